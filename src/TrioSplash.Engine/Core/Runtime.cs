@@ -1,0 +1,200 @@
+using TrioSplash.Engine.Input;
+using TrioSplash.Engine.Physics;
+using TrioSplash.Engine.Services;
+using TrioSplash.Engine.Tweens;
+
+namespace TrioSplash.Engine;
+
+public sealed class RuntimeOptions
+{
+    /// <summary>Application data directory: save files, preferences, log, analytics.</summary>
+    public string DataDirectory { get; init; } = AppServices.DefaultDataDirectory();
+
+    public int Seed { get; init; } = 1;
+
+    /// <summary>Echo log lines to the console.</summary>
+    public bool LogToConsole { get; init; }
+
+    /// <summary>Write log lines to a file in the data directory.</summary>
+    public bool LogToFile { get; init; }
+
+    public ILinkOpener? LinkOpener { get; init; }
+
+    public IAnalyticsSink? Analytics { get; init; }
+}
+
+/// <summary>
+/// One running game: the clock, the loaded scene and every engine service. A frame runs, in order:
+/// first-frame callbacks, physics steps (fixed updates, simulation, triggers), input (taps), frame
+/// updates, tweens, delayed calls and routines, late updates, then the deferred destroys and a
+/// requested scene reload.
+/// </summary>
+public sealed class Runtime : IDisposable
+{
+    private double _physicsAccumulator;
+    private Action<Scene>? _sceneBuilder;
+    private bool _reloadRequested;
+
+    public Runtime(RuntimeOptions? options = null)
+    {
+        options ??= new RuntimeOptions();
+        Clock = new GameClock();
+        Log = new Log();
+        if (options.LogToConsole)
+        {
+            Log.AddSink(static line => Console.WriteLine(Log.Format(line)));
+        }
+
+        Directory.CreateDirectory(options.DataDirectory);
+        if (options.LogToFile)
+        {
+            Log.AddSink(Log.FileSink(Path.Combine(options.DataDirectory, "game.log")));
+        }
+
+        Scheduler = new Scheduler(Clock);
+        Scheduler.Faulted += ReportFault;
+        Tweens = new TweenEngine(Clock);
+        Tweens.Faulted += ReportFault;
+        Layers = new LayerTable();
+        Random = new RandomSource(options.Seed);
+        App = new AppServices(options.DataDirectory, Log, options.LinkOpener);
+        Preferences = new PreferenceStore(Path.Combine(options.DataDirectory, "preferences.json"), Log);
+        Analytics = new AnalyticsPort(options.Analytics ?? new JsonLinesAnalyticsSink(Path.Combine(options.DataDirectory, "analytics.jsonl")), Log);
+        Physics = new PhysicsWorld(this);
+        Input = new InputSystem(this);
+        Scene = new Scene(this);
+        Current = this;
+    }
+
+    /// <summary>The running game. The game's singletons reach their scene through it.</summary>
+    public static Runtime? Current { get; private set; }
+
+    public GameClock Clock { get; }
+
+    public Log Log { get; }
+
+    public Scheduler Scheduler { get; }
+
+    public TweenEngine Tweens { get; }
+
+    public LayerTable Layers { get; }
+
+    public RandomSource Random { get; }
+
+    public AppServices App { get; }
+
+    public PreferenceStore Preferences { get; }
+
+    public AnalyticsPort Analytics { get; }
+
+    public PhysicsWorld Physics { get; }
+
+    public InputSystem Input { get; }
+
+    public Scene Scene { get; private set; }
+
+    /// <summary>How many scenes have been loaded, the first one included.</summary>
+    public int SceneLoads { get; private set; }
+
+    /// <summary>Physics steps a frame may run at most before the rest of the lag is dropped.</summary>
+    public int MaxPhysicsStepsPerFrame { get; set; } = 8;
+
+    /// <summary>Raised after a scene was built (first load and every reload).</summary>
+    public event Action<Scene>? SceneLoaded;
+
+    /// <summary>Raised when a callback throws. The frame goes on; the error is logged.</summary>
+    public event Action<Exception>? Faulted;
+
+    /// <summary>Builds the first scene with this builder; reloads use it again.</summary>
+    public void LoadScene(Action<Scene> builder)
+    {
+        _sceneBuilder = builder;
+        BuildScene();
+    }
+
+    /// <summary>Throws the scene away and builds it again at the end of this frame.</summary>
+    public void ReloadScene() => _reloadRequested = true;
+
+    public void Frame(double deltaTime)
+    {
+        Current = this;
+        Clock.Advance(deltaTime);
+        Scene.RunPendingStarts();
+
+        _physicsAccumulator += deltaTime;
+        var steps = 0;
+        while (_physicsAccumulator >= GameClock.FixedDeltaTime - 1e-9)
+        {
+            if (steps == MaxPhysicsStepsPerFrame)
+            {
+                _physicsAccumulator = 0;
+                break;
+            }
+
+            _physicsAccumulator -= GameClock.FixedDeltaTime;
+            steps++;
+            Clock.InFixedStep = true;
+            Clock.FixedTime += GameClock.FixedDeltaTime;
+            Scene.RunFixedUpdates();
+            Physics.Step(GameClock.FixedDeltaTime);
+            Clock.InFixedStep = false;
+            Scene.RunPendingStarts();
+        }
+
+        Input.DispatchFrame();
+        Scene.RunPendingStarts();
+        Scene.RunUpdates();
+        Tweens.Update();
+        Scheduler.Update();
+        Scene.RunLateUpdates();
+        Scene.FlushDestroys();
+        Input.EndFrame();
+
+        if (_reloadRequested)
+        {
+            _reloadRequested = false;
+            BuildScene();
+        }
+    }
+
+    private void BuildScene()
+    {
+        Scene.Unload();
+        Scheduler.Clear();
+        Tweens.KillAll(complete: false);
+        Physics.Reset();
+        Scene = new Scene(this);
+        SceneLoads++;
+        _sceneBuilder?.Invoke(Scene);
+        SceneLoaded?.Invoke(Scene);
+    }
+
+    /// <summary>Runs a callback; an exception is logged and the game goes on.</summary>
+    internal void Guard(Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            ReportFault(e);
+        }
+    }
+
+    private void ReportFault(Exception e)
+    {
+        Log.Error("Unhandled error: " + e);
+        Faulted?.Invoke(e);
+    }
+
+    public void Dispose()
+    {
+        Scene.Unload();
+        Physics.Dispose();
+        if (Current == this)
+        {
+            Current = null;
+        }
+    }
+}

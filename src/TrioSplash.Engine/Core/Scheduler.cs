@@ -1,0 +1,319 @@
+namespace TrioSplash.Engine;
+
+/// <summary>What a timed routine yields: a number of seconds to wait (0 = resume next frame) or a condition.</summary>
+public readonly struct Wait
+{
+    private Wait(double seconds, Func<bool>? until) => (Seconds, Until) = (seconds, until);
+
+    public double Seconds { get; }
+
+    public Func<bool>? Until { get; }
+
+    /// <summary>Resume at the next frame.</summary>
+    public static Wait NextFrame => default;
+
+    public static Wait For(double seconds) => new(Math.Max(0, seconds), null);
+
+    /// <summary>Resume at the first frame on which the condition holds (checked from the next frame on).</summary>
+    public static Wait ForCondition(Func<bool> condition) => new(0, condition);
+}
+
+public enum CallState
+{
+    Pending,
+    Done,
+    Cancelled,
+}
+
+/// <summary>A delayed call: an action with the game time it is due at.</summary>
+public sealed class ScheduledCall
+{
+    internal ScheduledCall(double dueTime, Action action, Component? owner, string? name, long sequence)
+    {
+        DueTime = dueTime;
+        Action = action;
+        Owner = owner;
+        Name = name;
+        Sequence = sequence;
+    }
+
+    public double DueTime { get; }
+
+    public string? Name { get; }
+
+    public Component? Owner { get; }
+
+    public CallState State { get; internal set; }
+
+    internal Action Action { get; }
+
+    internal long Sequence { get; }
+
+    public void Cancel()
+    {
+        if (State == CallState.Pending)
+        {
+            State = CallState.Cancelled;
+        }
+    }
+}
+
+/// <summary>A running timed routine; it stops when its owner is disabled, deactivated or destroyed.</summary>
+public sealed class Routine
+{
+    internal Routine(IEnumerator<Wait> body, Component? owner)
+    {
+        Body = body;
+        Owner = owner;
+    }
+
+    public Component? Owner { get; }
+
+    public bool IsRunning { get; internal set; } = true;
+
+    internal IEnumerator<Wait> Body { get; }
+
+    internal double ResumeAt { get; set; }
+
+    internal long ResumeFrame { get; set; }
+
+    internal Func<bool>? Until { get; set; }
+
+    internal bool Stepping { get; set; }
+
+    public void Stop() => IsRunning = false;
+}
+
+/// <summary>
+/// Delayed calls and timed routines, run once per frame after the frame updates. A call is due on
+/// the first frame whose time is at or past its due time; one made while the scheduler runs waits
+/// for the next frame at the earliest.
+/// </summary>
+public sealed class Scheduler
+{
+    /// <summary>Tolerance for comparing float delays with the accumulated double clock.</summary>
+    public const double Epsilon = 1e-5;
+
+    private readonly GameClock _clock;
+    private readonly List<ScheduledCall> _calls = new();
+    private readonly List<Routine> _routines = new();
+    private readonly List<ScheduledCall> _dueBuffer = new();
+    private long _sequence;
+    private long _passSequence = long.MaxValue;
+    private bool _running;
+
+    public Scheduler(GameClock clock) => _clock = clock;
+
+    public int PendingCalls => _calls.Count;
+
+    public int RunningRoutines => _routines.Count;
+
+    /// <summary>Raised when a delayed call or routine step throws; the game goes on.</summary>
+    public event Action<Exception>? Faulted;
+
+    public ScheduledCall Schedule(double delay, Action action, Component? owner = null, string? name = null)
+    {
+        var call = new ScheduledCall(_clock.Time + Math.Max(0, delay), action, owner, name, _sequence++);
+        _calls.Add(call);
+        return call;
+    }
+
+    public void Cancel(Component owner, string? name)
+    {
+        foreach (var call in _calls)
+        {
+            if (call.Owner == owner && (name is null || call.Name == name))
+            {
+                call.Cancel();
+            }
+        }
+    }
+
+    public bool IsPending(Component owner, string name) =>
+        _calls.Exists(c => c.State == CallState.Pending && c.Owner == owner && c.Name == name);
+
+    public Routine StartRoutine(IEnumerator<Wait> body, Component? owner = null)
+    {
+        var routine = new Routine(body, owner);
+        if (owner is not null && !owner.IsActiveAndEnabled)
+        {
+            // A routine cannot start on an inactive or disabled component.
+            routine.IsRunning = false;
+            return routine;
+        }
+
+        Step(routine);
+        if (routine.IsRunning)
+        {
+            _routines.Add(routine);
+        }
+
+        return routine;
+    }
+
+    public void StopRoutinesOf(Component owner)
+    {
+        foreach (var r in _routines)
+        {
+            if (r.Owner == owner)
+            {
+                r.IsRunning = false;
+            }
+        }
+    }
+
+    internal void DropOwner(Component owner)
+    {
+        StopRoutinesOf(owner);
+        foreach (var call in _calls)
+        {
+            if (call.Owner == owner)
+            {
+                call.Cancel();
+            }
+        }
+    }
+
+    public void Clear()
+    {
+        foreach (var c in _calls)
+        {
+            c.Cancel();
+        }
+
+        _calls.Clear();
+        foreach (var r in _routines)
+        {
+            r.IsRunning = false;
+        }
+
+        _routines.Clear();
+    }
+
+    /// <summary>Runs the calls and routine steps due at the current frame.</summary>
+    public void Update()
+    {
+        if (_running)
+        {
+            return;
+        }
+
+        _running = true;
+        _passSequence = _sequence;
+        try
+        {
+            RunDueCalls();
+            RunRoutines();
+        }
+        finally
+        {
+            _running = false;
+            _passSequence = long.MaxValue;
+        }
+    }
+
+    private void RunDueCalls()
+    {
+        var now = _clock.Time + Epsilon;
+        _dueBuffer.Clear();
+        foreach (var call in _calls)
+        {
+            if (call.State == CallState.Pending && call.DueTime <= now && call.Sequence < _passSequence)
+            {
+                _dueBuffer.Add(call);
+            }
+        }
+
+        if (_dueBuffer.Count > 1)
+        {
+            _dueBuffer.Sort(static (a, b) =>
+                a.DueTime != b.DueTime ? a.DueTime.CompareTo(b.DueTime) : a.Sequence.CompareTo(b.Sequence));
+        }
+
+        foreach (var call in _dueBuffer)
+        {
+            if (call.State != CallState.Pending)
+            {
+                continue;
+            }
+
+            call.State = CallState.Done;
+            if (call.Owner is not null && !call.Owner.IsAlive)
+            {
+                continue;
+            }
+
+            try
+            {
+                call.Action();
+            }
+            catch (Exception e) when (Faulted is not null)
+            {
+                Faulted(e);
+            }
+        }
+
+        _calls.RemoveAll(static c => c.State != CallState.Pending);
+    }
+
+    private void RunRoutines()
+    {
+        var now = _clock.Time + Epsilon;
+        var frame = _clock.FrameCount;
+        var count = _routines.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var r = _routines[i];
+            if (!r.IsRunning || r.ResumeFrame > frame || r.ResumeAt > now)
+            {
+                continue;
+            }
+
+            if (r.Until is not null && !r.Until())
+            {
+                continue;
+            }
+
+            Step(r);
+        }
+
+        _routines.RemoveAll(static r => !r.IsRunning);
+    }
+
+    private void Step(Routine r)
+    {
+        if (r.Stepping)
+        {
+            return;
+        }
+
+        r.Stepping = true;
+        try
+        {
+            if (r.Owner is not null && !r.Owner.IsActiveAndEnabled)
+            {
+                r.IsRunning = false;
+            }
+            else if (!r.Body.MoveNext())
+            {
+                r.IsRunning = false;
+            }
+            else
+            {
+                var wait = r.Body.Current;
+                r.ResumeAt = _clock.Time + wait.Seconds;
+                r.ResumeFrame = _clock.FrameCount + 1;
+                r.Until = wait.Until;
+            }
+        }
+        catch (Exception e) when (Faulted is not null)
+        {
+            r.IsRunning = false;
+            Faulted(e);
+        }
+        finally
+        {
+            r.Stepping = false;
+        }
+    }
+}

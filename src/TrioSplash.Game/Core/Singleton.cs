@@ -1,0 +1,49 @@
+using TrioSplash.Engine;
+
+namespace TrioSplash.Game.Core;
+
+/// <summary>
+/// Base of the global services: one live component of class T per loaded scene, reached through
+/// <see cref="Instance"/>. A service the scene lacks comes into being on first use.
+/// </summary>
+public abstract class Singleton<T> : Component where T : Singleton<T>, new()
+{
+    // Keeps pointing at the old scene's component after a reload; a dead one reads as absent.
+    protected static T? _instance;
+
+    public static T Instance
+    {
+        get
+        {
+            if (!Alive(_instance))
+            {
+                _instance = CurrentRuntime.Scene.FindFirst<T>();
+            }
+
+            if (!Alive(_instance))
+            {
+                var obj = CurrentRuntime.Scene.CreateObject("(Singleton) " + typeof(T).Name);
+                _instance = obj.AddComponent<T>();
+            }
+
+            return _instance!;
+        }
+    }
+
+    /// <summary>True when a live instance is registered or can be found, without creating one.</summary>
+    public static bool Exists => Alive(_instance) || CurrentRuntime.Scene.FindFirst<T>() is not null;
+
+    private static Runtime CurrentRuntime =>
+        Runtime.Current ?? throw new InvalidOperationException("No game is running.");
+
+    protected override void Awake()
+    {
+        if (Alive(_instance) && !ReferenceEquals(_instance, this))
+        {
+            SceneObject.Destroy();
+            return;
+        }
+
+        _instance = (T)this;
+    }
+}

@@ -1,0 +1,120 @@
+using System.Numerics;
+using TrioSplash.Engine;
+
+namespace TrioSplash.Tests.Engine;
+
+public sealed class SceneTests
+{
+    private sealed class Recorder : Component, IUpdatable, IFixedUpdatable
+    {
+        public List<string> Calls { get; } = new();
+
+        public List<string>? Shared { get; set; }
+
+        public Transform? Other;
+
+        protected override void Awake() => Calls.Add("awake");
+
+        protected override void OnEnable() => Calls.Add("enable");
+
+        protected internal override void Start() => Calls.Add("start");
+
+        public void Update() => Calls.Add("update");
+
+        public void FixedUpdate() => Calls.Add("fixed");
+
+        protected override void OnDisable() => Calls.Add("disable");
+
+        protected override void OnDestroy() => Calls.Add("destroy");
+    }
+
+    [Fact]
+    public void Callbacks_run_in_order_and_destroy_is_deferred_to_the_end_of_the_frame()
+    {
+        using var t = new TestHost();
+        var obj = t.Scene.CreateObject("a");
+        var r = obj.AddComponent<Recorder>();
+        Assert.Equal(["awake", "enable"], r.Calls);
+        t.Step(); // 1/60 s: no physics step yet
+        Assert.Equal(["awake", "enable", "start", "update"], r.Calls);
+        t.Step(); // 2/60 s passes 0.02 s
+        Assert.Equal("fixed", r.Calls[4]);
+        obj.Destroy();
+        Assert.True(obj.IsAlive);
+        t.Step();
+        Assert.False(obj.IsAlive);
+        Assert.False(r.IsAlive);
+        Assert.Equal(["disable", "destroy"], r.Calls[^2..]);
+    }
+
+    [Fact]
+    public void Awake_waits_for_activation_and_deactivation_disables()
+    {
+        using var t = new TestHost();
+        var parent = t.Scene.CreateObject("p");
+        parent.SetActive(false);
+        var child = parent.CreateChild("c");
+        var r = child.AddComponent<Recorder>();
+        Assert.Empty(r.Calls);
+        parent.SetActive(true);
+        Assert.Equal(["awake", "enable"], r.Calls);
+        parent.SetActive(false);
+        Assert.Equal("disable", r.Calls[^1]);
+        Assert.False(child.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void Reparenting_keeps_the_world_pose()
+    {
+        using var t = new TestHost();
+        var parent = t.Scene.CreateObject("p");
+        parent.Transform.Position = new Vector3(5, 0, 0);
+        parent.Transform.LocalScale = new Vector3(2, 2, 2);
+        parent.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
+        var child = t.Scene.CreateObject("c");
+        child.Transform.Position = new Vector3(1, 2, 3);
+        child.Transform.SetParent(parent.Transform);
+        AssertNear(new Vector3(1, 2, 3), child.Transform.Position);
+        AssertNear(new Vector3(0.5f, 0.5f, 0.5f), child.Transform.LocalScale);
+        child.Transform.SetParent(null);
+        AssertNear(new Vector3(1, 2, 3), child.Transform.Position);
+    }
+
+    [Fact]
+    public void Instantiate_copies_the_tree_and_remaps_inner_references()
+    {
+        using var t = new TestHost();
+        var outside = t.Scene.CreateObject("outside");
+        var template = t.Scene.CreateObject("root");
+        var child = template.CreateChild("child");
+        var rec = template.AddComponent<Recorder>();
+        rec.Other = child.Transform;
+        rec.Shared = ["x"];
+        var rec2 = child.AddComponent<Recorder>();
+        rec2.Other = outside.Transform;
+
+        var copy = t.Scene.Instantiate(template);
+        var copyRec = copy.GetComponent<Recorder>()!;
+        Assert.NotSame(rec, copyRec);
+        Assert.Same(copy.Transform.GetChild(0), copyRec.Other);
+        Assert.NotSame(rec.Shared, copyRec.Shared);
+        Assert.Equal(["x"], copyRec.Shared);
+        Assert.Same(outside.Transform, copy.Transform.GetChild(0).SceneObject.GetComponent<Recorder>()!.Other);
+        Assert.Equal(["awake", "enable"], copyRec.Calls[^2..]);
+    }
+
+    [Fact]
+    public void Delayed_destroy_happens_after_the_delay()
+    {
+        using var t = new TestHost();
+        var obj = t.Scene.CreateObject("a");
+        obj.Destroy(0.2f);
+        t.Run(0.18);
+        Assert.True(obj.IsAlive);
+        t.Run(0.03);
+        Assert.False(obj.IsAlive);
+    }
+
+    private static void AssertNear(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+}

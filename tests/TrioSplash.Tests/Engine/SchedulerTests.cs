@@ -1,0 +1,78 @@
+using TrioSplash.Engine;
+
+namespace TrioSplash.Tests.Engine;
+
+public sealed class SchedulerTests
+{
+    private sealed class Owner : Component
+    {
+        public List<(string, long)> Log { get; } = new();
+
+        public IEnumerator<Wait> Routine()
+        {
+            Log.Add(("first", Runtime.Clock.FrameCount));
+            yield return Wait.For(0);
+            Log.Add(("next", Runtime.Clock.FrameCount));
+            yield return Wait.For(0.17);
+            Log.Add(("after", Runtime.Clock.FrameCount));
+        }
+
+        public void Ping() => Log.Add(("ping", Runtime.Clock.FrameCount));
+    }
+
+    [Fact]
+    public void A_routine_runs_its_first_step_at_once_and_a_wait_of_zero_resumes_next_frame()
+    {
+        using var t = new TestHost();
+        var o = t.Scene.CreateObject("o").AddComponent<Owner>();
+        t.Step();
+        o.StartRoutine(o.Routine());
+        Assert.Equal([("first", 1L)], o.Log);
+        t.Step();
+        Assert.Equal(("next", 2L), o.Log[1]);
+        t.RunFrames(10); // 0.17 s = 10.2 frames -> resumes at frame 13
+        Assert.Equal(2, o.Log.Count);
+        t.Step();
+        Assert.Equal(("after", 13L), o.Log[2]);
+    }
+
+    [Fact]
+    public void Delayed_calls_by_name_fire_once_and_can_be_cancelled()
+    {
+        using var t = new TestHost();
+        var o = t.Scene.CreateObject("o").AddComponent<Owner>();
+        o.Invoke(nameof(Owner.Ping), 0.5f);
+        o.Invoke(nameof(Owner.Ping), 0.5f);
+        o.CancelInvoke(nameof(Owner.Ping));
+        o.Invoke(nameof(Owner.Ping), 0.15f);
+        Assert.True(o.IsInvoking(nameof(Owner.Ping)));
+        t.Run(1);
+        Assert.Equal([("ping", 9L)], o.Log);
+    }
+
+    [Fact]
+    public void A_call_owned_by_a_destroyed_component_does_not_run_but_a_free_call_finds_its_object_gone()
+    {
+        using var t = new TestHost();
+        var obj = t.Scene.CreateObject("o");
+        var o = obj.AddComponent<Owner>();
+        o.Invoke(nameof(Owner.Ping), 0.1f);
+        var sawAlive = true;
+        t.Runtime.Scheduler.Schedule(0.1, () => sawAlive = obj.IsAlive);
+        obj.Destroy();
+        t.Run(0.2);
+        Assert.Empty(o.Log);
+        Assert.False(sawAlive);
+    }
+
+    [Fact]
+    public void Routines_stop_when_their_object_is_deactivated()
+    {
+        using var t = new TestHost();
+        var o = t.Scene.CreateObject("o").AddComponent<Owner>();
+        o.StartRoutine(o.Routine());
+        o.SceneObject.SetActive(false);
+        t.Run(0.5);
+        Assert.Single(o.Log);
+    }
+}

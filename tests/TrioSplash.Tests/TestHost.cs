@@ -1,0 +1,43 @@
+using TrioSplash.Engine;
+
+namespace TrioSplash.Tests;
+
+/// <summary>A headless game with its own temporary data directory, removed on dispose.</summary>
+public sealed class TestHost : IDisposable
+{
+    public TestHost(int seed = 1, string? dataDirectory = null)
+    {
+        DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "triosplash-tests", Guid.NewGuid().ToString("N"));
+        Host = new HeadlessHost(new RuntimeOptions { DataDirectory = DataDirectory, Seed = seed });
+    }
+
+    public HeadlessHost Host { get; }
+
+    public Runtime Runtime => Host.Runtime;
+
+    public Scene Scene => Host.Scene;
+
+    public string DataDirectory { get; }
+
+    public Log Log => Runtime.Log;
+
+    public double Time => Host.Time;
+
+    public void Step() => Host.Step();
+
+    public void Run(double seconds) => Host.Run(seconds);
+
+    public void RunFrames(int frames) => Host.RunFrames(frames);
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        try
+        {
+            Directory.Delete(DataDirectory, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
