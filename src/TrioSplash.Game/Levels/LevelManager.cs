@@ -1,0 +1,356 @@
+using TrioSplash.Engine;
+using TrioSplash.Engine.Looks;
+using TrioSplash.Engine.Tweens;
+using TrioSplash.Game.Core;
+using TrioSplash.Game.Presentation;
+
+namespace TrioSplash.Game.Levels;
+
+/// <summary>
+/// Builds the current level, shows its parts one after another by sliding the camera rig, moves on to
+/// the next level after the last part and saves the progress through two data holders.
+/// </summary>
+public sealed class LevelManager : Singleton<LevelManager>
+{
+    /// <summary>Position of the loop start: templates before it are played once.</summary>
+    public const int LoopStartIndex = 7;
+
+    private static LevelManager? _ownInstance;
+
+    public int partIndex;
+    public Camera? mainCamera;
+    public bool isTesting;
+    public int baseTestingIndex = 1;
+    public int derivedTestingIndex = 1;
+    public SceneObject? camerasParent;
+    public Camera? overlayCamera;
+    public float cameraTweenSpeed = 1f;
+    public Ease CameraEaseType = Ease.InOutSine;
+    public SingleObjectData_SO? baseLevelHolder;
+    public SingleObjectData_SO? levelTextHolder;
+    public int baseLevelIndex;
+    public int derivedLevelIndex;
+    public int levelTextIndex;
+    public List<LevelPartManager> subLevelsList = new();
+    public List<SceneObject> baseLevelsList = new();
+
+    [NonSerialized]
+    public SceneObject? baseLevel;
+
+    /// <summary>
+    /// The manager the level parts and screens talk to: set by the first manager created while it was
+    /// empty or dead. Falls back to the scene's manager so a caller never meets an empty reference.
+    /// </summary>
+    public static new LevelManager Instance
+    {
+        get
+        {
+            if (!Alive(_ownInstance))
+            {
+                _ownInstance = Singleton<LevelManager>.Instance;
+            }
+
+            return _ownInstance!;
+        }
+    }
+
+    // Own creation step: no base registration, no duplicate removal.
+    protected override void Awake()
+    {
+        if (!Alive(_ownInstance))
+        {
+            _ownInstance = this;
+        }
+    }
+
+    protected override void Start()
+    {
+        if (isTesting)
+        {
+            baseLevelIndex = baseTestingIndex - 1;
+            derivedLevelIndex = derivedTestingIndex - 1;
+            levelTextIndex = baseTestingIndex - 1;
+            SaveDataToPrefs();
+        }
+
+        LoadDataFromPrefs();
+        StartRoutine(LoadLevelAsset());
+    }
+
+    /// <summary>Builds the level at <see cref="baseLevelIndex"/>, waits 0.5 s and shows the current part.</summary>
+    public IEnumerator<Wait> LoadLevelAsset()
+    {
+        MendProgress();
+        if (baseLevelIndex < 0 || baseLevelIndex >= baseLevelsList.Count || !SceneObject.Alive(baseLevelsList[baseLevelIndex]))
+        {
+            Runtime.Log.Error("No level to build: the level list is empty");
+            yield break;
+        }
+
+        baseLevel = Scene.Instantiate(baseLevelsList[baseLevelIndex], Transform);
+        if (!baseLevel.ActiveSelf)
+        {
+            baseLevel.SetActive(true);
+        }
+
+        UIManager.Instance.SetupLevelTextAndBullets();
+        yield return Wait.For(0.5);
+
+        subLevelsList.Clear();
+        var data = baseLevel.GetComponent<BaseLevelData>();
+        if (data is null)
+        {
+            Runtime.Log.Error("Level '" + baseLevel.Name + "' has no BaseLevelData");
+            yield break;
+        }
+
+        subLevelsList = data.ReturnSubLevels();
+        ShowDerivedLevel();
+    }
+
+    public void ShowDerivedLevel()
+    {
+        Runtime.Log.Info("Setup Camera");
+        if (derivedLevelIndex < 0 || derivedLevelIndex >= subLevelsList.Count || !Alive(subLevelsList[derivedLevelIndex]))
+        {
+            Runtime.Log.Error("No level part at position " + derivedLevelIndex + " of " + subLevelsList.Count);
+            return;
+        }
+
+        var part = subLevelsList[derivedLevelIndex];
+        SetupCameraData(part.mainCamSize, part.overlayCamSize);
+        if (SceneObject.Alive(camerasParent))
+        {
+            var rig = camerasParent!.Transform;
+            Runtime.Tweens.To(() => rig.Position.X, x => rig.Position = rig.Position with { X = x },
+                    part.cameraSlideVal, cameraTweenSpeed)
+                .SetEase(CameraEaseType)
+                .SetTarget(rig);
+        }
+
+        part.SceneObject.SetActive(true);
+        Invoke(() => HideAllSubLevels(part), cameraTweenSpeed + 1f);
+    }
+
+    private void SetupCameraData(int mainCamFov, int overlayCamFov)
+    {
+        Runtime.Log.Info("Setting up camera " + mainCamFov + " " + overlayCamFov);
+        if (Alive(mainCamera))
+        {
+            mainCamera!.OrthoSize(mainCamFov, 1f);
+        }
+
+        if (Alive(overlayCamera))
+        {
+            overlayCamera!.OrthoSize(overlayCamFov, 1f);
+        }
+    }
+
+    private void HideAllSubLevels(LevelPartManager levelToShow)
+    {
+        foreach (var part in subLevelsList)
+        {
+            if (ReferenceEquals(part, levelToShow))
+            {
+                return;
+            }
+
+            if (Alive(part))
+            {
+                part.SceneObject.SetActive(false);
+            }
+        }
+    }
+
+    public void GoToNextLevel()
+    {
+        Runtime.Log.Info("GoingToNextLevel");
+        if (derivedLevelIndex < subLevelsList.Count - 1)
+        {
+            derivedLevelIndex += 1;
+            ShowDerivedLevel();
+            UIManager.Instance.SetupLevelTextAndBullets();
+        }
+        else
+        {
+            derivedLevelIndex = 0;
+            levelTextIndex += 1;
+            if (baseLevelIndex < baseLevelsList.Count - 1)
+            {
+                baseLevelIndex += 1;
+            }
+            else
+            {
+                baseLevelIndex = LoopStartIndex;
+            }
+        }
+
+        SaveDataToPrefs();
+    }
+
+    public void GoToPreviousLevel()
+    {
+        if (derivedLevelIndex <= 0)
+        {
+            if (baseLevelIndex > 0)
+            {
+                baseLevelIndex -= 1;
+                levelTextIndex -= 1;
+            }
+
+            derivedLevelIndex = 0;
+            UIManager.Instance.RestartGame();
+        }
+        else
+        {
+            derivedLevelIndex -= 1;
+            levelTextIndex -= 1;
+            ShowDerivedLevel();
+            UIManager.Instance.SetupLevelTextAndBullets();
+        }
+
+        SaveDataToPrefs();
+    }
+
+    public void ResetSubLevelProgress()
+    {
+        derivedLevelIndex = 0;
+        SaveDataToPrefs();
+    }
+
+    public void ClearData()
+    {
+        DataManager.Instance.ClearAllData();
+        if (baseLevelHolder is not null)
+        {
+            baseLevelHolder.objectCount = 0;
+        }
+
+        if (levelTextHolder is not null)
+        {
+            levelTextHolder.objectCount = 0;
+        }
+    }
+
+    public void InitLevels(bool firstTimeSpawn)
+    {
+        if (firstTimeSpawn)
+        {
+            StartRoutine(LoadLevelAsset());
+        }
+        else
+        {
+            ShowDerivedLevel();
+        }
+    }
+
+    /// <summary>The alternative part switch: shows the next part 3 s later, moving the main camera itself.</summary>
+    public void SwitchToNextLevelPart() => Invoke(nameof(SwitchToNextLevelPartActual), 3f);
+
+    public void SwitchToNextLevelPartActual()
+    {
+        var nextIndex = partIndex + 1;
+        var next = nextIndex >= 0 && nextIndex < subLevelsList.Count ? subLevelsList[nextIndex] : null;
+        if (Alive(next))
+        {
+            next!.SceneObject.SetActive(true);
+            if (Alive(mainCamera))
+            {
+                var cam = mainCamera!.Transform;
+                var target = new System.Numerics.Vector3(next.Transform.Position.X, cam.Position.Y, cam.Position.Z);
+                var sequence = Runtime.Tweens.Sequence();
+                sequence.Append(cam.LocalMove(target, 1.5f).SetEase(Ease.InOutExpo));
+                sequence.OnComplete(() =>
+                {
+                    var leftIndex = partIndex - 1;
+                    if (leftIndex >= 0 && leftIndex < subLevelsList.Count && Alive(subLevelsList[leftIndex]))
+                    {
+                        subLevelsList[leftIndex].SceneObject.SetActive(false);
+                    }
+                });
+            }
+        }
+
+        partIndex += 1;
+    }
+
+    public int ReturnBaseLevelIndex() => baseLevelIndex;
+
+    public int ReturnLevelTextIndex() => levelTextIndex;
+
+    public int ReturnDerivedLevelIndex() => derivedLevelIndex;
+
+    public int ReturnDerivedLevelTotalIndex() => subLevelsList.Count;
+
+    private void SaveDataToPrefs()
+    {
+        if (baseLevelHolder is null || levelTextHolder is null)
+        {
+            Runtime.Log.Error("LevelManager has no progress holders; progress not saved");
+            return;
+        }
+
+        baseLevelHolder.objectCount = baseLevelIndex;
+        levelTextHolder.objectCount = levelTextIndex;
+        DataManager.Instance.SaveStackData(baseLevelHolder);
+        DataManager.Instance.SaveStackData(levelTextHolder);
+    }
+
+    private void LoadDataFromPrefs()
+    {
+        if (baseLevelHolder is null || levelTextHolder is null)
+        {
+            Runtime.Log.Error("LevelManager has no progress holders; progress not loaded");
+            return;
+        }
+
+        DataManager.Instance.LoadStackData(baseLevelHolder);
+        DataManager.Instance.LoadStackData(levelTextHolder);
+        baseLevelIndex = baseLevelHolder.objectCount;
+        levelTextIndex = levelTextHolder.objectCount;
+    }
+
+    // A save that names a level beyond the list (the list was shortened, or the file was damaged) would
+    // leave the player with nothing to play: continue in the loop instead, and keep the mended value.
+    private void MendProgress()
+    {
+        var count = baseLevelsList.Count;
+        if (count == 0)
+        {
+            return;
+        }
+
+        if (baseLevelIndex >= 0 && baseLevelIndex < count)
+        {
+            if (derivedLevelIndex < 0)
+            {
+                derivedLevelIndex = 0;
+            }
+
+            return;
+        }
+
+        var mended = MendedLevelIndex(baseLevelIndex, count);
+        Runtime.Log.Warning("Saved level position " + baseLevelIndex + " is outside the level list of " + count +
+                            " levels; continuing at position " + mended);
+        baseLevelIndex = mended;
+        derivedLevelIndex = 0;
+        SaveDataToPrefs();
+    }
+
+    /// <summary>Where a saved position outside a list of <paramref name="count"/> levels continues.</summary>
+    public static int MendedLevelIndex(int index, int count)
+    {
+        if (count <= 0 || index < 0)
+        {
+            return 0;
+        }
+
+        if (index < count)
+        {
+            return index;
+        }
+
+        return count > LoopStartIndex ? LoopStartIndex + (index - LoopStartIndex) % (count - LoopStartIndex) : count - 1;
+    }
+}
