@@ -34,7 +34,7 @@ public sealed class ColorManager : DataAsset
     {
         foreach (var handler in colorHandlers)
         {
-            if (handler.swimmerColorType == swimmerColorType)
+            if (handler is not null && handler.swimmerColorType == swimmerColorType)
             {
                 return (swimmerColorType, handler.swimmerMat, handler.swimmerOutlinedMat);
             }

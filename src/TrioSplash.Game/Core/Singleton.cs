@@ -15,12 +15,13 @@ public abstract class Singleton<T> : Component where T : Singleton<T>, new()
     {
         get
         {
-            if (!Alive(_instance))
+            var scene = CurrentRuntime.Scene;
+            if (!IsLiveIn(_instance, scene))
             {
-                _instance = CurrentRuntime.Scene.FindFirst<T>();
+                _instance = scene.FindFirst<T>();
             }
 
-            if (!Alive(_instance))
+            if (!IsLiveIn(_instance, scene))
             {
                 var obj = CurrentRuntime.Scene.CreateObject("(Singleton) " + typeof(T).Name);
                 _instance = obj.AddComponent<T>();
@@ -31,14 +32,17 @@ public abstract class Singleton<T> : Component where T : Singleton<T>, new()
     }
 
     /// <summary>True when a live instance is registered or can be found, without creating one.</summary>
-    public static bool Exists => Alive(_instance) || CurrentRuntime.Scene.FindFirst<T>() is not null;
+    public static bool Exists => IsLiveIn(_instance, CurrentRuntime.Scene) || CurrentRuntime.Scene.FindFirst<T>() is not null;
+
+    // A component of another game's scene (an earlier test, a runtime not yet disposed) is no instance here.
+    private static bool IsLiveIn(T? component, Scene scene) => Alive(component) && component!.Scene == scene;
 
     private static Runtime CurrentRuntime =>
         Runtime.Current ?? throw new InvalidOperationException("No game is running.");
 
     protected override void Awake()
     {
-        if (Alive(_instance) && !ReferenceEquals(_instance, this))
+        if (IsLiveIn(_instance, Scene) && !ReferenceEquals(_instance, this))
         {
             SceneObject.Destroy();
             return;
