@@ -1,3 +1,4 @@
+using TrioSplash.Engine.Audio;
 using TrioSplash.Engine.Input;
 using TrioSplash.Engine.Physics;
 using TrioSplash.Engine.Services;
@@ -21,6 +22,11 @@ public sealed class RuntimeOptions
     public ILinkOpener? LinkOpener { get; init; }
 
     public IAnalyticsSink? Analytics { get; init; }
+
+    /// <summary>Where sounds and music go; headless runs record them only.</summary>
+    public IAudioPort? AudioPort { get; init; }
+
+    public IHapticPort? HapticPort { get; init; }
 }
 
 /// <summary>
@@ -60,6 +66,7 @@ public sealed class Runtime : IDisposable
         App = new AppServices(options.DataDirectory, Log, options.LinkOpener);
         Preferences = new PreferenceStore(Path.Combine(options.DataDirectory, "preferences.json"), Log);
         Analytics = new AnalyticsPort(options.Analytics ?? new JsonLinesAnalyticsSink(Path.Combine(options.DataDirectory, "analytics.jsonl")), Log);
+        Audio = new AudioService(Clock, Log, options.AudioPort, options.HapticPort);
         Physics = new PhysicsWorld(this);
         Input = new InputSystem(this);
         Scene = new Scene(this);
@@ -86,6 +93,9 @@ public sealed class Runtime : IDisposable
     public PreferenceStore Preferences { get; }
 
     public AnalyticsPort Analytics { get; }
+
+    /// <summary>Sounds, music and haptic pulses, recorded and handed to the host's ports.</summary>
+    public AudioService Audio { get; }
 
     public PhysicsWorld Physics { get; }
 
