@@ -24,7 +24,7 @@ public sealed class TutorialHandler : Component
     public Transform? currentTarget;
     public Transform? prevTarget;
 
-    protected internal override void Start() => ShowTutorial(1.2f);
+    protected override void Start() => ShowTutorial(1.2f);
 
     public void GoToNextTutorial()
     {

@@ -34,7 +34,7 @@ public sealed class AudioManager : Singleton<AudioManager>
         }
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (canPlayMusic)
         {

@@ -108,5 +108,5 @@ public sealed class TimedDestroy : Component
 {
     public float lifetime = 2f;
 
-    protected internal override void Start() => SceneObject.Destroy(lifetime);
+    protected override void Start() => SceneObject.Destroy(lifetime);
 }

@@ -24,7 +24,7 @@ public sealed class SettingsRelatedProfile : Component
     /// <summary>0 while the setting is on, 1 while it is off.</summary>
     public int isToggledOn;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         LoadDataFromPrefs();
         InitData();

@@ -34,7 +34,7 @@ public sealed class UIManager : Singleton<UIManager>
     public SceneObject? loadingLogoObject;
     public SceneObject? loadingBarObject;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         ToggleLoadingPanel(true);
         if (loadingBar is not null)

@@ -2,6 +2,7 @@ using TrioSplash.Engine;
 using TrioSplash.Engine.Physics;
 using TrioSplash.Engine.Splines;
 using TrioSplash.Game.Levels;
+using TrioSplash.Game.Rack;
 
 namespace TrioSplash.Game.Swimmers;
 
@@ -15,10 +16,13 @@ public sealed class Swimmer : Component
     public Rigidbody? _rigidBody;
     public LevelPartManager? levelPartManager;
     public RigidbodyConstraints rigidbodyConstraints;
+    public TileProfile? tileToHold;
 
     protected override void Awake() => _splineFollower = GetComponent<SplineFollower>();
 
     public LevelPartManager? ReturnLevelPartManager() => levelPartManager;
+
+    public TileProfile? ReturnTileToHold() => tileToHold;
 
     public SplinePath? GetSpline() => _splineFollower?.spline;
 
