@@ -1,10 +1,19 @@
 namespace TrioSplash.Engine.Tweens;
 
-// Shell: a tween animation configured on an object; the game only restarts it. The tween owner completes it.
+/// <summary>A tween set up on an object by the scene; the game only restarts it from its beginning.</summary>
 public sealed class TweenAnimation : Component
 {
-    /// <summary>Plays the animation again from its beginning.</summary>
+    private Tween? _tween;
+
+    /// <summary>Builds the configured tween on the object's transform.</summary>
+    public Func<Transform, Tween>? Create { get; set; }
+
+    public int RestartCount { get; private set; }
+
     public void Restart()
     {
+        RestartCount++;
+        _tween?.Kill();
+        _tween = Create?.Invoke(Transform);
     }
 }

@@ -1,0 +1,335 @@
+using System.Numerics;
+using TrioSplash.Engine;
+using TrioSplash.Engine.Tweens;
+using TrioSplash.Game.Core;
+using TrioSplash.Game.Levels;
+using TrioSplash.Game.Presentation;
+using TrioSplash.Game.Swimmers;
+
+namespace TrioSplash.Game.Rack;
+
+/// <summary>
+/// Owns the rack's order: chooses each tapped swimmer's slot so colours stay together, re-orders the
+/// rack, makes the jump onto the tile, and watches the rack-full (lost) and rack-empty (won) conditions.
+/// </summary>
+public sealed class SwimmerPlacingSystem : Component
+{
+    public SwimmerMatchingSystem? swimmerMatchingSystem;
+    public Transform? selectedSwimmerHolder;
+    public string tilesLayerName = "TilesLayer";
+    public float swimmerUniScale;
+    public float SwimmerJumpDur;
+    public int swimmerJumpPower;
+    public List<TileProfile> usedTileProfiles = new();
+    public List<Swimmer> selectedSwimmers = new();
+    public int currentNoOfSwimmers;
+    public LevelPartManager? levelPartManager;
+    public TilePositionHandler? tilePositionHandler;
+    public bool isShuffling;
+
+    private Action? _confirmTilesSpaceFull;
+
+    protected override void Awake()
+    {
+        levelPartManager = GetComponentInParent<LevelPartManager>();
+        usedTileProfiles.Clear();
+        var tiles = tilePositionHandler?.ReturnUsedTileTransforms();
+        if (tiles is null)
+        {
+            return;
+        }
+
+        foreach (var tile in tiles)
+        {
+            if (tile is null)
+            {
+                continue;
+            }
+
+            tile.SetTileIndex(usedTileProfiles.Count);
+            usedTileProfiles.Add(tile);
+        }
+    }
+
+    private SwimmerMatchingSystem? MatchingSystem => levelPartManager?.ReturnSwimmerMatchingSystem() ?? swimmerMatchingSystem;
+
+    /// <summary>Chooses and reserves the tapped swimmer's slot; nothing when the tap is refused.</summary>
+    public TileProfile? FindTileToHold(Swimmer swimmer)
+    {
+        var slots = usedTileProfiles.Count;
+        if (currentNoOfSwimmers >= slots)
+        {
+            return null;
+        }
+
+        var matching = MatchingSystem;
+        if (matching is null)
+        {
+            return null;
+        }
+
+        matching.AddInMatchingIndexList(swimmer);
+        if (matching.ReturnMatchingIndexList().Count > 0)
+        {
+            var k = matching.AdjacencyIndexOfMatchingList();
+            if ((uint)k >= (uint)slots || k > selectedSwimmers.Count)
+            {
+                return null;
+            }
+
+            var tile = usedTileProfiles[k];
+            AddInSelectedList(k, swimmer);
+            ShuffleSwimmersAfterAdding(0.15f);
+            return tile;
+        }
+
+        var next = selectedSwimmers.Count;
+        if (next >= slots)
+        {
+            return null;
+        }
+
+        var free = usedTileProfiles[next];
+        if (free.ReturnContainingStatus())
+        {
+            return null;
+        }
+
+        AddInSelectedList(next, swimmer);
+        return free;
+    }
+
+    /// <summary>Inserts a swimmer into the rack list and parents it to its slot's tile.</summary>
+    public void AddInSelectedList(int indexToAdd, Swimmer swimmerToAdd)
+    {
+        if (!Alive(swimmerToAdd) || selectedSwimmers.Contains(swimmerToAdd))
+        {
+            return;
+        }
+
+        if ((uint)indexToAdd > (uint)selectedSwimmers.Count || indexToAdd >= usedTileProfiles.Count)
+        {
+            return;
+        }
+
+        selectedSwimmers.Insert(indexToAdd, swimmerToAdd);
+        currentNoOfSwimmers++;
+        swimmerToAdd.Transform.SetParent(usedTileProfiles[indexToAdd].Transform, worldPositionStays: true);
+
+        if (currentNoOfSwimmers >= usedTileProfiles.Count && !IsMatchPlaying())
+        {
+            Invoke(nameof(CheckTileSpaces), 0.5f);
+        }
+    }
+
+    private bool IsMatchPlaying() => MatchingSystem?.ReturnIsMatchingBool() ?? false;
+
+    /// <summary>Starts a re-assignment walk over the rack after a delay.</summary>
+    public void ShuffleSwimmersAfterAdding(float startingDelay)
+    {
+        if (GameManager.Instance.canPlayGame && selectedSwimmers.Count > 0)
+        {
+            StartRoutine(DelayInShuffling(startingDelay));
+        }
+    }
+
+    /// <summary>The re-assignment walk: hands out slots from the left, one swimmer per frame.</summary>
+    private IEnumerator<Wait> DelayInShuffling(float startingDelay)
+    {
+        yield return Wait.For(startingDelay);
+        var list = selectedSwimmers;
+        MatchingSystem?.ToggleIsResettingBool(true);
+        var lowered = false;
+        var i = 0;
+        while (i < list.Count)
+        {
+            var swimmer = list[i];
+            if (Alive(swimmer) && i < usedTileProfiles.Count)
+            {
+                swimmer.ResetSwimmerTile(usedTileProfiles[i]);
+            }
+
+            yield return Wait.NextFrame;
+            if (i == list.Count - 1)
+            {
+                yield return Wait.For(0.25);
+                MatchingSystem?.ToggleIsResettingBool(false);
+                lowered = true;
+            }
+
+            i++;
+        }
+
+        // The list shrank under the walk (a match took swimmers out) so its last swimmer was never
+        // reached: lower the flag anyway, or match checks would wait until some later walk.
+        if (!lowered)
+        {
+            yield return Wait.For(0.25);
+            MatchingSystem?.ToggleIsResettingBool(false);
+        }
+    }
+
+    /// <summary>The jump from the track onto the swimmer's tile, starting 0.2 s after the squash.</summary>
+    public void PlaceSwimmerOnTileNow(Swimmer swimmer, bool alreadyOnSameTile)
+    {
+        if (alreadyOnSameTile)
+        {
+            return;
+        }
+
+        var tile = swimmer.ReturnTileToHold();
+        var holdingPoint = tile?.ReturnSwimmerHoldingPoint();
+        if (tile is null || holdingPoint is null)
+        {
+            return;
+        }
+
+        if (Vector3.Distance(holdingPoint.Position, swimmer.Transform.Position) < 1.0f)
+        {
+            return;
+        }
+
+        swimmer.isTweeningTowardsTile = true;
+        swimmer.MakeSwimmerBlob(1.0f);
+        Invoke(() => StartJump(swimmer, tile, holdingPoint), 0.2f);
+    }
+
+    private void StartJump(Swimmer swimmer, TileProfile tile, Transform holdingPoint)
+    {
+        if (!Alive(swimmer))
+        {
+            return;
+        }
+
+        var d = SwimmerJumpDur;
+        var audio = AudioManager.Instance;
+        audio.PlaySound(audio.jumpTowardsTile);
+        StartRoutine(ChangeLayerOfSwimmer(swimmer));
+        Invoke(() =>
+        {
+            if (Alive(swimmer))
+            {
+                ChangeLayerRecursively(swimmer.SceneObject, tilesLayerName);
+            }
+        }, d);
+        swimmer.Transform.LocalRotate(Vector3.Zero, d * 0.5f);
+        swimmer.Transform.Jump(holdingPoint.Position, swimmerJumpPower, 1, d)
+            .SetEase(Ease.InOutSine)
+            .OnComplete(() => swimmer.SetTrailRenderer(false));
+        StartRoutine(EffectAfterLanding(swimmer, holdingPoint));
+        Invoke(() =>
+        {
+            if (Alive(swimmer))
+            {
+                swimmer.MakeSwimmerBlob(swimmerUniScale);
+            }
+
+            tile.TweenThisTile();
+        }, d * 0.65f);
+    }
+
+    /// <summary>Landing of the jump: snap, flag cleared, match check, heavy pulse, landing sound.</summary>
+    private IEnumerator<Wait> EffectAfterLanding(Swimmer swimmer, Transform tileHoldingPoint)
+    {
+        yield return Wait.For(SwimmerJumpDur);
+        if (!Alive(swimmer))
+        {
+            yield break;
+        }
+
+        swimmer.MakeBlobbingCompleted();
+        swimmer.isTweeningTowardsTile = false;
+        swimmer.MakeSwimmerPlaceOnTileProperly(tileHoldingPoint, false);
+        MatchingSystem?.CheckMatchOfSwimmers();
+        HapticManager.Instance.PlayHeavyHaptics();
+        var audio = AudioManager.Instance;
+        audio.PlaySound(audio.landOnTile);
+    }
+
+    /// <summary>Moves the swimmer to the rack layer half-way through its jump.</summary>
+    public IEnumerator<Wait> ChangeLayerOfSwimmer(Swimmer swimmer)
+    {
+        yield return Wait.For(SwimmerJumpDur * 0.5);
+        if (Alive(swimmer))
+        {
+            ChangeLayerRecursively(swimmer.SceneObject, tilesLayerName);
+        }
+    }
+
+    private void ChangeLayerRecursively(SceneObject obj, string layerName)
+    {
+        var layer = Runtime.Layers.NameToLayer(layerName);
+        if (layer < 0)
+        {
+            Runtime.Log.Warning("Layer " + layerName + " not found!");
+            return;
+        }
+
+        SetLayerTree(obj, layer);
+    }
+
+    private static void SetLayerTree(SceneObject obj, int layer)
+    {
+        if (obj.Layer == layer)
+        {
+            return;
+        }
+
+        obj.Layer = layer;
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            SetLayerTree(children[i].SceneObject, layer);
+        }
+    }
+
+    /// <summary>Second stage of the rack-full check; the part is lost 1.25 s later if still full.</summary>
+    public void CheckTileSpaces()
+    {
+        if (currentNoOfSwimmers >= usedTileProfiles.Count && !IsMatchPlaying())
+        {
+            _confirmTilesSpaceFull ??= ConfirmTilesSpaceFull;
+            Invoke(_confirmTilesSpaceFull, 1.25f);
+        }
+    }
+
+    private void ConfirmTilesSpaceFull()
+    {
+        if (currentNoOfSwimmers >= usedTileProfiles.Count && !IsMatchPlaying())
+        {
+            levelPartManager?.TilesSpaceFull();
+        }
+    }
+
+    /// <summary>Takes a matched swimmer off the rack list; an empty rack and track is a win 1.0 s later.</summary>
+    public void RemoveFromTheSelectedList(Swimmer swimmerToRemove)
+    {
+        if (!selectedSwimmers.Remove(swimmerToRemove))
+        {
+            return;
+        }
+
+        currentNoOfSwimmers--;
+        var spawned = levelPartManager?.ReturnSwimmerSpawnnerSystem()?.ReturnSpawnnedSwimmerList();
+        if (currentNoOfSwimmers <= 0 && (spawned is null || spawned.Count == 0))
+        {
+            Invoke(() =>
+            {
+                if (currentNoOfSwimmers <= 0 && (spawned is null || spawned.Count == 0))
+                {
+                    levelPartManager?.AllSurfersMatched();
+                }
+            }, 1.0f);
+        }
+    }
+
+    public void ToggleResettingTiles(bool status) => MatchingSystem?.ToggleIsResettingBool(status);
+
+    public List<Swimmer> ReturnSelectedSwimmers() => selectedSwimmers;
+
+    public int ReturnCurrentNoOfSwimmers() => currentNoOfSwimmers;
+
+    public float ReturnUniScale() => swimmerUniScale;
+
+    public List<TileProfile> ReturnTileProfileList() => usedTileProfiles;
+}
