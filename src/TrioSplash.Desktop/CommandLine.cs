@@ -1,0 +1,171 @@
+using System.Globalization;
+
+namespace TrioSplash.Desktop;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record GameOptions
+{
+    public string? DataDirectory { get; init; }
+
+    /// <summary>Level to start at (1-based, part 1), or null for the saved progress.</summary>
+    public int? Level { get; init; }
+
+    public int Seed { get; init; } = 1;
+
+    public bool Headless { get; init; }
+
+    /// <summary>Seconds of game time after which the game quits, or null to run until closed.</summary>
+    public double? Seconds { get; init; }
+
+    public bool Autoplay { get; init; }
+
+    public string? ScreenshotPath { get; init; }
+
+    public bool Reset { get; init; }
+
+    public bool FrameStats { get; init; }
+
+    public bool Help { get; init; }
+}
+
+/// <summary>Parses the program's arguments. Nothing here needs a window.</summary>
+public static class CommandLine
+{
+    public const string Usage =
+        """
+        Usage: TrioSplash [options]
+
+          --data-dir DIR     keep saves, preferences and the log in DIR
+          --level N          start at level N, part 1 (N >= 1)
+          --seed N           seed of the game's random source (default 1)
+          --headless         run without a window, frames of 1/60 s as fast as possible
+          --seconds S        quit after S seconds of game time
+          --autoplay         a bot taps the waiting swimmers
+          --screenshot FILE  save the frame shown when --seconds runs out (PNG)
+          --reset            wipe saved progress and settings before starting
+          --frame-stats      print frame timings at exit
+          --help             show this text
+
+        Keys: click taps a swimmer, Esc opens or closes the settings, R restarts, F11 toggles fullscreen.
+        """;
+
+    /// <summary>Returns the options, or null with <paramref name="error"/> saying what is wrong.</summary>
+    public static GameOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new GameOptions();
+        error = null;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            switch (arg)
+            {
+                case "--help" or "-h":
+                    o = o with { Help = true };
+                    break;
+                case "--headless":
+                    o = o with { Headless = true };
+                    break;
+                case "--autoplay":
+                    o = o with { Autoplay = true };
+                    break;
+                case "--reset":
+                    o = o with { Reset = true };
+                    break;
+                case "--frame-stats":
+                    o = o with { FrameStats = true };
+                    break;
+                case "--data-dir":
+                    if (!TakeValue(args, ref i, out var dir, out error))
+                    {
+                        return null;
+                    }
+
+                    o = o with { DataDirectory = dir };
+                    break;
+                case "--screenshot":
+                    if (!TakeValue(args, ref i, out var shot, out error))
+                    {
+                        return null;
+                    }
+
+                    o = o with { ScreenshotPath = shot };
+                    break;
+                case "--level":
+                    if (!TakeValue(args, ref i, out var levelText, out error))
+                    {
+                        return null;
+                    }
+
+                    if (!int.TryParse(levelText, NumberStyles.None, CultureInfo.InvariantCulture, out var level) || level < 1)
+                    {
+                        error = $"--level needs a whole number of at least 1, not \"{levelText}\".";
+                        return null;
+                    }
+
+                    o = o with { Level = level };
+                    break;
+                case "--seed":
+                    if (!TakeValue(args, ref i, out var seedText, out error))
+                    {
+                        return null;
+                    }
+
+                    if (!int.TryParse(seedText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
+                    {
+                        error = $"--seed needs a whole number, not \"{seedText}\".";
+                        return null;
+                    }
+
+                    o = o with { Seed = seed };
+                    break;
+                case "--seconds":
+                    if (!TakeValue(args, ref i, out var secondsText, out error))
+                    {
+                        return null;
+                    }
+
+                    if (!double.TryParse(secondsText, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var seconds) ||
+                        !double.IsFinite(seconds) || seconds <= 0)
+                    {
+                        error = $"--seconds needs a number of seconds above 0, not \"{secondsText}\".";
+                        return null;
+                    }
+
+                    o = o with { Seconds = seconds };
+                    break;
+                default:
+                    error = $"Unknown argument \"{arg}\".";
+                    return null;
+            }
+        }
+
+        if (o.ScreenshotPath is not null && o.Headless)
+        {
+            error = "--screenshot needs a window; it cannot be combined with --headless.";
+            return null;
+        }
+
+        if (o.ScreenshotPath is not null && o.Seconds is null)
+        {
+            error = "--screenshot saves the frame shown when --seconds runs out; give --seconds too.";
+            return null;
+        }
+
+
+        return o;
+    }
+
+    private static bool TakeValue(IReadOnlyList<string> args, ref int i, out string value, out string? error)
+    {
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal) || args[i + 1].Length == 0)
+        {
+            value = "";
+            error = $"{args[i]} needs a value.";
+            return false;
+        }
+
+        value = args[++i];
+        error = null;
+        return true;
+    }
+}

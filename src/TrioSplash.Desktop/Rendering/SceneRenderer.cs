@@ -1,0 +1,443 @@
+using System.Numerics;
+using Raylib_cs;
+using TrioSplash.Engine;
+using TrioSplash.Engine.Looks;
+using EngineColor = TrioSplash.Engine.Looks.Color;
+using EngineCamera = TrioSplash.Engine.Looks.Camera;
+using RlColor = Raylib_cs.Color;
+using RlMaterial = Raylib_cs.Material;
+
+namespace TrioSplash.Desktop.Rendering;
+
+/// <summary>
+/// Draws whatever the scene holds: meshes by shape with a lit shader, the water, outlines, trails and
+/// world labels, camera by camera in depth order. The engine is left-handed (+Z forward); raylib is
+/// right-handed, so every position crosses over with Z negated.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private static readonly Matrix4x4 Flip = Matrix4x4.CreateScale(1, 1, -1);
+
+    private readonly Shader _lit;
+    private readonly Shader _water;
+    private RlMaterial _litMaterial;
+    private RlMaterial _waterMaterial;
+    private readonly Dictionary<MeshShape, (Mesh Mesh, Vector3 Natural)> _meshes = new();
+    private readonly Mesh _waterMesh;
+    private readonly int _litLightDir, _litViewDir, _litUnlit, _litSky, _litGround;
+    private readonly int _waterTime;
+    private readonly List<EngineCamera> _cameras = new();
+    private readonly List<MeshRenderer> _renderers = new();
+    private readonly List<MeshRenderer> _transparent = new();
+    private readonly List<TextLabel> _labels = new();
+    private readonly TrailCache _trails = new();
+
+    public SceneRenderer()
+    {
+        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _water = Raylib.LoadShaderFromMemory(Shaders.WaterVertex, Shaders.WaterFragment);
+        _litLightDir = Raylib.GetShaderLocation(_lit, "lightDir");
+        _litViewDir = Raylib.GetShaderLocation(_lit, "viewDir");
+        _litUnlit = Raylib.GetShaderLocation(_lit, "unlit");
+        _litSky = Raylib.GetShaderLocation(_lit, "ambientSky");
+        _litGround = Raylib.GetShaderLocation(_lit, "ambientGround");
+        _waterTime = Raylib.GetShaderLocation(_water, "time");
+        _litMaterial = Raylib.LoadMaterialDefault();
+        _litMaterial.Shader = _lit;
+        _waterMaterial = Raylib.LoadMaterialDefault();
+        _waterMaterial.Shader = _water;
+
+        Raylib.SetShaderValue(_lit, _litSky, new Vector3(0.66f, 0.72f, 0.80f), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _litGround, new Vector3(0.42f, 0.40f, 0.40f), ShaderUniformDataType.Vec3);
+
+        _meshes[MeshShape.Box] = (Build(b => b.Box(Vector3.Zero, Vector3.One)), Vector3.One);
+        _meshes[MeshShape.Sphere] = (Build(b => b.Sphere(Vector3.Zero, new Vector3(0.5f), 8, 12)), Vector3.One);
+        _meshes[MeshShape.Capsule] = (Build(b => b.Capsule(Vector3.Zero, 0.5f, 2f, 8, 12)), new Vector3(1, 2, 1));
+        _meshes[MeshShape.Cylinder] = (Build(b => b.Cylinder(Vector3.Zero, 0.5f, 2f, 16)), new Vector3(1, 2, 1));
+        _meshes[MeshShape.Plane] = (Build(b => b.Plane(1, 1, 1, 1)), Vector3.One);
+        _meshes[MeshShape.Swimmer] = (Build(BuildSwimmer), Vector3.One);
+        _meshes[MeshShape.Tile] = (Build(BuildTile), new Vector3(1, 0.2f, 1));
+        _meshes[MeshShape.Barrel] = (Build(BuildBarrel), new Vector3(1, 1.2f, 1));
+        _waterMesh = Build(b => b.Plane(1, 1, 48, 48));
+    }
+
+    /// <summary>Direction the sunlight travels, in the engine's space.</summary>
+    public Vector3 LightDirection { get; set; } = Vector3.Normalize(new Vector3(-0.35f, -1f, 0.45f));
+
+    public bool ShowSymbols { get; set; } = true;
+
+    private static Mesh Build(Action<MeshBuilder> build)
+    {
+        var b = new MeshBuilder();
+        build(b);
+        return b.Upload();
+    }
+
+    // A figure in a swim ring, one unit tall: the ring and body take the material colour, the head a lighter tint.
+    private static void BuildSwimmer(MeshBuilder b)
+    {
+        b.Tint = RlColor.White;
+        b.Torus(new Vector3(0, 0.28f, 0), 0.34f, 0.14f, 16, 8);
+        b.Capsule(new Vector3(0, 0.46f, 0), 0.2f, 0.62f, 6, 10);
+        b.Tint = new RlColor(255, 224, 196, 0);
+        b.Sphere(new Vector3(0, 0.86f, 0), new Vector3(0.17f), 6, 10);
+        b.Tint = new RlColor(40, 40, 60, 0);
+        b.Sphere(new Vector3(-0.06f, 0.89f, -0.15f), new Vector3(0.03f), 3, 6);
+        b.Sphere(new Vector3(0.06f, 0.89f, -0.15f), new Vector3(0.03f), 3, 6);
+        b.Tint = new RlColor(230, 230, 230, 255);
+        b.Capsule(new Vector3(-0.27f, 0.52f, 0), 0.07f, 0.3f, 4, 6);
+        b.Capsule(new Vector3(0.27f, 0.52f, 0), 0.07f, 0.3f, 4, 6);
+    }
+
+    private static void BuildTile(MeshBuilder b)
+    {
+        b.Tint = new RlColor(205, 205, 205, 255);
+        b.Box(new Vector3(0, -0.04f, 0), new Vector3(1f, 0.12f, 1f));
+        b.Tint = RlColor.White;
+        b.Box(new Vector3(0, 0.05f, 0), new Vector3(0.86f, 0.08f, 0.86f));
+    }
+
+    private static void BuildBarrel(MeshBuilder b)
+    {
+        b.Tint = RlColor.White;
+        b.Cylinder(Vector3.Zero, 0.45f, 1.2f, 14);
+        b.Tint = new RlColor(150, 150, 150, 255);
+        b.Torus(new Vector3(0, 0.35f, 0), 0.46f, 0.04f, 14, 4);
+        b.Torus(new Vector3(0, -0.35f, 0), 0.46f, 0.04f, 14, 4);
+    }
+
+    public static RlColor ToRl(EngineColor c) => new(
+        (byte)Math.Clamp(c.R * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.G * 255f + 0.5f, 0, 255),
+        (byte)Math.Clamp(c.B * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.A * 255f + 0.5f, 0, 255));
+
+    public static Vector3 ToRl(Vector3 v) => new(v.X, v.Y, -v.Z);
+
+    /// <summary>The cameras that draw, lowest depth first.</summary>
+    public List<EngineCamera> CollectCameras(Scene scene)
+    {
+        _cameras.Clear();
+        var objects = scene.Objects;
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var obj = objects[i];
+            if (!obj.IsAlive || !obj.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            var cam = obj.GetComponent<EngineCamera>();
+            if (cam is { IsActiveAndEnabled: true })
+            {
+                _cameras.Add(cam);
+            }
+        }
+
+        _cameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+        return _cameras;
+    }
+
+    /// <summary>Draws the scene into the viewport (window pixels); the caller is inside BeginDrawing.</summary>
+    public void Draw(Scene scene, Rectangle viewport, float time, Action<ViewInfo>? afterCamera = null)
+    {
+        CollectRenderers(scene);
+        _trails.Update(scene, time);
+        var cameras = CollectCameras(scene);
+        if (cameras.Count == 0)
+        {
+            Raylib.DrawRectangleRec(viewport, new RlColor(30, 60, 90, 255));
+            return;
+        }
+
+        Raylib.DrawRectangleRec(viewport, ToRl(cameras[0].BackgroundColor.WithAlpha(1)));
+        Raylib.SetShaderValue(_water, _waterTime, time, ShaderUniformDataType.Float);
+        for (var c = 0; c < cameras.Count; c++)
+        {
+            var cam = cameras[c];
+            var view = ViewInfo.For(cam, viewport);
+            Begin(view, clearDepth: c > 0);
+            var lightDir = ToRl(LightDirection);
+            var viewDir = ToRl(cam.Transform.Forward);
+            Raylib.SetShaderValue(_lit, _litLightDir, lightDir, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_lit, _litViewDir, viewDir, ShaderUniformDataType.Vec3);
+
+            _transparent.Clear();
+            foreach (var r in _renderers)
+            {
+                if ((cam.CullingMask & (1 << r.SceneObject.Layer)) == 0)
+                {
+                    continue;
+                }
+
+                var color = r.Material?.Color ?? EngineColor.White;
+                if (color.A < 0.999f)
+                {
+                    _transparent.Add(r);
+                    continue;
+                }
+
+                DrawRenderer(r, color);
+            }
+
+            // Translucent surfaces last, farthest first, without writing depth.
+            if (_transparent.Count > 0)
+            {
+                var eye = cam.Transform.Position;
+                var fwd = cam.Transform.Forward;
+                _transparent.Sort((a, b) => Vector3.Dot(b.Transform.Position - eye, fwd).CompareTo(Vector3.Dot(a.Transform.Position - eye, fwd)));
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthMask();
+                foreach (var r in _transparent)
+                {
+                    DrawRenderer(r, r.Material!.Color);
+                }
+
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableDepthMask();
+            }
+
+            _trails.Draw(cam, view);
+            End(viewport);
+            if (ShowSymbols)
+            {
+                DrawSymbols(view);
+            }
+
+            afterCamera?.Invoke(view);
+            DrawLabels(view);
+        }
+    }
+
+    private void DrawSymbols(ViewInfo view)
+    {
+        foreach (var r in _renderers)
+        {
+            if (r.Shape != MeshShape.Swimmer || (view.Camera.CullingMask & (1 << r.SceneObject.Layer)) == 0)
+            {
+                continue;
+            }
+
+            var t = r.Transform;
+            var height = r.Size.Y * t.LossyScale.Y;
+            var center = t.Position + t.Up * (height * 0.42f);
+            if (!view.WorldToScreen(center, out var p) || !view.WorldToScreen(center + view.Camera.Transform.Up * (height * 0.13f), out var q))
+            {
+                continue;
+            }
+
+            var radius = Math.Clamp(Vector2.Distance(p, q), 3f, 40f);
+            Symbols.Draw(SwimmerPalette.Entries[SwimmerIndex(r)].Symbol, p, radius);
+        }
+    }
+
+    private void CollectRenderers(Scene scene)
+    {
+        _renderers.Clear();
+        _labels.Clear();
+        var objects = scene.Objects;
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var obj = objects[i];
+            if (!obj.IsAlive || !obj.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            var components = obj.Components;
+            for (var k = 0; k < components.Count; k++)
+            {
+                switch (components[k])
+                {
+                    case MeshRenderer { IsActiveAndEnabled: true } r:
+                        _renderers.Add(r);
+                        break;
+                    case TextLabel { IsActiveAndEnabled: true, WorldSpace: true } l:
+                        _labels.Add(l);
+                        break;
+                }
+            }
+        }
+    }
+
+    public IReadOnlyList<MeshRenderer> Renderers => _renderers;
+
+    private void DrawRenderer(MeshRenderer r, EngineColor color)
+    {
+        if (r.Shape == MeshShape.Swimmer)
+        {
+            color = SwimmerColor(r);
+        }
+
+        var world = r.Transform.LocalToWorld;
+        if (r.Shape == MeshShape.Plane && r.SceneObject.Layer == 4)
+        {
+            var water = Matrix4x4.CreateScale(r.Size.X, 1, r.Size.Z) * world;
+            _waterMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color);
+            Raylib.DrawMesh(_waterMesh, _waterMaterial, ToRlMatrix(water));
+            return;
+        }
+
+        var (mesh, natural) = _meshes[r.Shape];
+        var model = Matrix4x4.CreateScale(r.Size / natural) * world;
+        var material = r.Material;
+        if (material is { Outlined: true })
+        {
+            // Outline: a larger copy showing only its back faces, unlit, behind the figure.
+            var grow = Matrix4x4.CreateScale(1.16f) * Matrix4x4.CreateTranslation(0, -0.02f, 0);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetCullFace(0);
+            Raylib.SetShaderValue(_lit, _litUnlit, 1f, ShaderUniformDataType.Float);
+            _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(material.OutlineColor);
+            Raylib.DrawMesh(mesh, _litMaterial, ToRlMatrix(Matrix4x4.CreateScale(r.Size / natural) * grow * world));
+            Rlgl.SetCullFace(1);
+            Raylib.SetShaderValue(_lit, _litUnlit, 0f, ShaderUniformDataType.Float);
+        }
+
+        _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color);
+        Raylib.DrawMesh(mesh, _litMaterial, ToRlMatrix(model));
+    }
+
+    /// <summary>Palette index of a swimmer look: by the material's name, else by nearest colour.</summary>
+    public static int SwimmerIndex(MeshRenderer r)
+    {
+        var byName = SwimmerPalette.ByName(r.Material?.Name);
+        return byName >= 0 ? byName : SwimmerPalette.Nearest(r.Material?.Color ?? EngineColor.White);
+    }
+
+    private static EngineColor SwimmerColor(MeshRenderer r) =>
+        SwimmerPalette.Entries[SwimmerIndex(r)].Color.WithAlpha(r.Material?.Color.A ?? 1f);
+
+    private static Matrix4x4 ToRlMatrix(Matrix4x4 engineWorld) => Matrix4x4.Transpose(Flip * engineWorld * Flip);
+
+    private static void Begin(ViewInfo view, bool clearDepth)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var vp = view.Viewport;
+        var screenH = Raylib.GetRenderHeight();
+        var scale = Raylib.GetRenderWidth() / (float)Math.Max(1, Raylib.GetScreenWidth());
+        Rlgl.Viewport((int)(vp.X * scale), (int)(screenH - (vp.Y + vp.Height) * scale), (int)(vp.Width * scale), (int)(vp.Height * scale));
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(view.RlProjection);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(view.RlView);
+        if (clearDepth)
+        {
+            // Overlay cameras keep the picture and start a fresh depth buffer (colour writes masked).
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.ColorMask(true, true, true, true);
+        }
+
+        Rlgl.EnableDepthTest();
+    }
+
+    private static void End(Rectangle viewport)
+    {
+        _ = viewport;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    }
+
+    private void DrawLabels(ViewInfo view)
+    {
+        foreach (var label in _labels)
+        {
+            if ((view.Camera.CullingMask & (1 << label.SceneObject.Layer)) == 0 || string.IsNullOrEmpty(label.Text))
+            {
+                continue;
+            }
+
+            if (view.WorldToScreen(label.Transform.Position, out var p))
+            {
+                var size = label.FontSize * view.PixelScale;
+                Text.DrawCentered(label.Text, p, size, ToRl(label.Color), outline: true);
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var (mesh, _) in _meshes.Values)
+        {
+            Raylib.UnloadMesh(mesh);
+        }
+
+        Raylib.UnloadMesh(_waterMesh);
+        Raylib.UnloadShader(_lit);
+        Raylib.UnloadShader(_water);
+    }
+}
+
+/// <summary>One camera's view of the viewport: matrices for raylib and a world-to-screen conversion.</summary>
+internal readonly struct ViewInfo
+{
+    public EngineCamera Camera { get; init; }
+
+    public Rectangle Viewport { get; init; }
+
+    public Matrix4x4 RlView { get; init; }
+
+    public Matrix4x4 RlProjection { get; init; }
+
+    /// <summary>View then projection in the engine's space (row vectors), for projecting points.</summary>
+    public Matrix4x4 ViewProjection { get; init; }
+
+    /// <summary>Window pixels per unit of the game's 540-wide reference screen.</summary>
+    public float PixelScale => Viewport.Width / 540f;
+
+    public static ViewInfo For(EngineCamera cam, Rectangle viewport)
+    {
+        var t = cam.Transform;
+        var eye = SceneRenderer.ToRl(t.Position);
+        var target = SceneRenderer.ToRl(t.Position + t.Forward);
+        var up = SceneRenderer.ToRl(t.Up);
+        var aspect = viewport.Width / Math.Max(1f, viewport.Height);
+        Matrix4x4 rlProj;
+        Matrix4x4 proj;
+        if (cam.Orthographic)
+        {
+            var top = cam.OrthographicSize;
+            var right = top * aspect;
+            rlProj = Raymath.MatrixOrtho(-right, right, -top, top, cam.NearClip, cam.FarClip);
+            proj = Matrix4x4.CreateOrthographicOffCenter(-right, right, -top, top, cam.NearClip, cam.FarClip);
+        }
+        else
+        {
+            var fov = cam.FieldOfView * MathF.PI / 180f;
+            rlProj = Raymath.MatrixPerspective(fov, aspect, cam.NearClip, cam.FarClip);
+            proj = Matrix4x4.CreatePerspectiveFieldOfView(fov, aspect, cam.NearClip, cam.FarClip);
+        }
+
+        var view = Matrix4x4.CreateLookAt(eye, target, up);
+        return new ViewInfo
+        {
+            Camera = cam,
+            Viewport = viewport,
+            RlView = Raymath.MatrixLookAt(eye, target, up),
+            RlProjection = rlProj,
+            ViewProjection = view * proj,
+        };
+    }
+
+    /// <summary>Window pixel position of a world point (engine space); false when behind the camera.</summary>
+    public bool WorldToScreen(Vector3 world, out Vector2 screen)
+    {
+        var clip = Vector4.Transform(new Vector4(SceneRenderer.ToRl(world), 1), ViewProjection);
+        if (clip.W <= 1e-6f)
+        {
+            screen = default;
+            return false;
+        }
+
+        var ndc = new Vector2(clip.X / clip.W, clip.Y / clip.W);
+        screen = new Vector2(Viewport.X + (ndc.X * 0.5f + 0.5f) * Viewport.Width, Viewport.Y + (0.5f - ndc.Y * 0.5f) * Viewport.Height);
+        return true;
+    }
+}

@@ -1,0 +1,96 @@
+namespace TrioSplash.Desktop.Rendering;
+
+/// <summary>GLSL 330 sources: a lit shader for every mesh and an animated one for the water.</summary>
+internal static class Shaders
+{
+    public const string LitVertex =
+        """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // Vertex alpha 1 takes the material colour (tinted by the vertex colour); alpha 0 keeps the vertex colour.
+    public const string LitFragment =
+        """
+        #version 330
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 viewDir;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform float unlit;
+        out vec4 finalColor;
+        void main()
+        {
+            if (unlit > 0.5) { finalColor = colDiffuse; return; }
+            vec3 base = fragColor.a > 0.5 ? colDiffuse.rgb * fragColor.rgb : fragColor.rgb;
+            vec3 n = normalize(fragNormal);
+            vec3 l = normalize(-lightDir);
+            vec3 v = normalize(-viewDir);
+            float diff = max(dot(n, l), 0.0);
+            vec3 amb = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+            vec3 h = normalize(l + v);
+            float spec = pow(max(dot(n, h), 0.0), 40.0) * 0.28;
+            float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.12;
+            vec3 c = base * (amb + vec3(1.0, 0.97, 0.9) * diff * 0.62) + vec3(spec + rim);
+            finalColor = vec4(c, colDiffuse.a);
+        }
+        """;
+
+    public const string WaterVertex =
+        """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform float time;
+        out vec3 worldPos;
+        out float wave;
+        void main()
+        {
+            vec4 wp = matModel * vec4(vertexPosition, 1.0);
+            float w = sin(wp.x * 0.9 + time * 1.6) * 0.5 + sin(wp.z * 1.1 - time * 1.2) * 0.5;
+            vec3 p = vertexPosition;
+            p.y += w * 0.06;
+            worldPos = wp.xyz;
+            wave = w;
+            gl_Position = mvp * vec4(p, 1.0);
+        }
+        """;
+
+    public const string WaterFragment =
+        """
+        #version 330
+        in vec3 worldPos;
+        in float wave;
+        uniform vec4 colDiffuse;
+        uniform float time;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 p = worldPos.xz;
+            float a = sin(p.x * 1.7 + sin(p.y * 1.3 + time * 0.8) * 1.6 + time * 0.7);
+            float b = sin(p.y * 1.9 + sin(p.x * 1.1 - time * 0.9) * 1.6 - time * 0.6);
+            float caustic = smoothstep(0.72, 1.0, abs(a * b));
+            float ripple = smoothstep(0.2, 1.0, wave) * 0.06;
+            vec3 c = colDiffuse.rgb * (0.92 + ripple) + vec3(caustic * 0.22);
+            finalColor = vec4(c, colDiffuse.a);
+        }
+        """;
+}

@@ -1,0 +1,179 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using TrioSplash.Desktop.Rendering;
+
+namespace TrioSplash.Desktop;
+
+/// <summary>The game in a Raylib window: real frame deltas, mouse as the pointer, keys, drawing, screenshot.</summary>
+internal sealed class WindowHost
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+    private static readonly Raylib_cs.Color Letterbox = new(16, 34, 58, 255);
+
+    private readonly GameSession _session;
+    private readonly GameOptions _options;
+    private readonly FrameStats _stats;
+
+    public WindowHost(GameSession session, GameOptions options, FrameStats stats)
+    {
+        _session = session;
+        _options = options;
+        _stats = stats;
+    }
+
+    /// <summary>The largest rectangle of the play area's aspect (9:16) that fits the window, centred.</summary>
+    public static Rectangle PlayArea(float windowWidth, float windowHeight)
+    {
+        const float aspect = DefaultWidth / (float)DefaultHeight;
+        var w = windowWidth;
+        var h = w / aspect;
+        if (h > windowHeight)
+        {
+            h = windowHeight;
+            w = h * aspect;
+        }
+
+        return new Rectangle(MathF.Floor((windowWidth - w) / 2), MathF.Floor((windowHeight - h) / 2), MathF.Round(w), MathF.Round(h));
+    }
+
+    public int Run()
+    {
+        var log = _session.Runtime.Log;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, "TrioSplash");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Could not open a window.");
+            return 1;
+        }
+
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetTargetFPS(Environment.GetEnvironmentVariable("TRIOSPLASH_UNCAPPED") == "1" ? 0 : 60);
+        Text.Load(log.Info);
+        var renderer = new SceneRenderer();
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed.TotalMilliseconds;
+        var first = true;
+        var exit = 0;
+        try
+        {
+            while (!Raylib.WindowShouldClose())
+            {
+                var now = clock.Elapsed.TotalMilliseconds;
+                var delta = first ? 1.0 / 60.0 : Math.Clamp((now - last) / 1000.0, 0.0, 0.1);
+                last = now;
+
+                var area = PlayArea(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                HandleKeys();
+                HandlePointer(area);
+                _session.Frame(delta);
+
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Letterbox);
+                renderer.Draw(_session.Runtime.Scene, area, (float)_session.Time);
+                var timeUp = _session.TimeIsUp;
+                if (timeUp && _options.ScreenshotPath is { } shot)
+                {
+                    // Read back before the buffers swap: this is the frame being shown.
+                    Rlgl.DrawRenderBatchActive();
+                    if (!SaveScreenshot(shot, area))
+                    {
+                        exit = 1;
+                    }
+                }
+
+                Raylib.EndDrawing();
+                var shown = clock.Elapsed.TotalMilliseconds;
+                if (first)
+                {
+                    _stats.MarkFirstFrame(Program.MillisecondsSinceStart());
+                    first = false;
+                }
+                else
+                {
+                    _stats.AddFrame(shown - now);
+                }
+
+                if (_session.QuitRequested)
+                {
+                    break;
+                }
+            }
+        }
+        finally
+        {
+            renderer.Dispose();
+            Text.Unload();
+            Raylib.CloseWindow();
+        }
+
+        return exit;
+    }
+
+    private void HandleKeys()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+
+        if (Raylib.IsKeyPressed(KeyboardKey.R))
+        {
+            _session.Restart();
+        }
+    }
+
+    private void HandlePointer(Rectangle area)
+    {
+        var input = _session.Runtime.Input;
+        input.ScreenSize = new Vector2(area.Width, area.Height);
+        var mouse = Raylib.GetMousePosition() - new Vector2(area.X, area.Y);
+        input.PointerMove(mouse);
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            input.PointerDown(mouse);
+        }
+
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+        {
+            input.PointerUp(mouse);
+        }
+    }
+
+    private bool SaveScreenshot(string path, Rectangle area)
+    {
+        var log = _session.Runtime.Log;
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir))
+            {
+                Directory.CreateDirectory(dir);
+            }
+
+            var image = Raylib.LoadImageFromScreen();
+            var scale = image.Width / (float)Math.Max(1, Raylib.GetScreenWidth());
+            Raylib.ImageCrop(ref image, new Rectangle(area.X * scale, area.Y * scale, area.Width * scale, area.Height * scale));
+            var ok = Raylib.ExportImage(image, full);
+            Raylib.UnloadImage(image);
+            if (!ok)
+            {
+                log.Error("Could not write the screenshot " + full);
+                return false;
+            }
+
+            log.Info("Screenshot saved to " + full);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            log.Error("Could not write the screenshot " + path + ": " + e.Message);
+            return false;
+        }
+    }
+}

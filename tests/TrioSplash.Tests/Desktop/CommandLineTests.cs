@@ -1,0 +1,82 @@
+using TrioSplash.Desktop;
+
+namespace TrioSplash.Tests.Desktop;
+
+public sealed class CommandLineTests
+{
+    [Fact]
+    public void Every_option_is_read()
+    {
+        var o = CommandLine.Parse(
+            ["--data-dir", "saves", "--level", "3", "--seed", "-7", "--seconds", "6.5", "--autoplay",
+             "--screenshot", "shot.png", "--reset", "--frame-stats"], out var error);
+
+        Assert.Null(error);
+        Assert.NotNull(o);
+        Assert.Equal("saves", o.DataDirectory);
+        Assert.Equal(3, o.Level);
+        Assert.Equal(-7, o.Seed);
+        Assert.Equal(6.5, o.Seconds);
+        Assert.True(o.Autoplay && o.Reset && o.FrameStats);
+        Assert.Equal("shot.png", o.ScreenshotPath);
+        Assert.False(o.Headless);
+    }
+
+    [Fact]
+    public void No_arguments_play_the_saved_progress_in_a_window()
+    {
+        var o = CommandLine.Parse([], out var error);
+
+        Assert.Null(error);
+        Assert.Equal(new GameOptions(), o);
+    }
+
+    [Theory]
+    [InlineData("--level", "0", "--level needs a whole number of at least 1")]
+    [InlineData("--level", "two", "--level needs a whole number")]
+    [InlineData("--seed", "1.5", "--seed needs a whole number")]
+    [InlineData("--seconds", "0", "--seconds needs a number of seconds above 0")]
+    [InlineData("--seconds", "NaN", "--seconds needs a number")]
+    [InlineData("--seconds", "-3", "--seconds needs a number")]
+    [InlineData("--data-dir", null, "--data-dir needs a value")]
+    [InlineData("--level", "--headless", "--level needs a value")]
+    [InlineData("--fast", null, "Unknown argument \"--fast\"")]
+    [InlineData("--screenshot", "a.png", "give --seconds too")]
+    public void A_bad_argument_says_what_is_wrong(string first, string? second, string expected)
+    {
+        string[] args = second is null ? [first] : [first, second];
+
+        var o = CommandLine.Parse(args, out var error);
+
+        Assert.Null(o);
+        Assert.Contains(expected, error);
+    }
+
+    [Fact]
+    public void A_screenshot_needs_a_window()
+    {
+        Assert.Null(CommandLine.Parse(["--headless", "--seconds", "1", "--screenshot", "a.png"], out var error));
+        Assert.Contains("--headless", error);
+    }
+
+    [Theory]
+    [InlineData(null, null, false)]
+    [InlineData(":99", null, true)]
+    [InlineData(null, "wayland-0", true)]
+    [InlineData("", "", false)]
+    public void A_window_is_only_opened_with_a_display(string? display, string? wayland, bool canOpen)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var why = DisplayCheck.WhyNoDisplay(name => name == "DISPLAY" ? display : name == "WAYLAND_DISPLAY" ? wayland : null);
+
+        Assert.Equal(canOpen, why is null);
+        if (!canOpen)
+        {
+            Assert.Contains("--headless", why);
+        }
+    }
+}

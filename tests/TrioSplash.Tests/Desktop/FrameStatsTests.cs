@@ -1,0 +1,54 @@
+using TrioSplash.Desktop;
+
+namespace TrioSplash.Tests.Desktop;
+
+public sealed class FrameStatsTests
+{
+    [Fact]
+    public void The_summary_line_has_frames_mean_p99_and_first_frame()
+    {
+        var stats = new FrameStats();
+        stats.MarkFirstFrame(412.34);
+        stats.MarkFirstFrame(999);
+        for (var i = 1; i <= 100; i++)
+        {
+            stats.AddFrame(i == 100 ? 50 : 10);
+        }
+
+        // 99 frames of 10 ms and one of 50 ms: the 99th percentile is still 10 ms.
+        Assert.Equal("frames=100 mean_ms=10.400 p99_ms=10.000 first_frame_ms=412.3", stats.Summary());
+    }
+
+    [Fact]
+    public void A_slow_tail_shows_in_p99()
+    {
+        var stats = new FrameStats();
+        for (var i = 0; i < 96; i++)
+        {
+            stats.AddFrame(16);
+        }
+
+        for (var i = 0; i < 4; i++)
+        {
+            stats.AddFrame(40);
+        }
+
+        Assert.Equal(40, stats.P99);
+    }
+
+    [Fact]
+    public void No_frames_print_zeros() =>
+        Assert.Equal("frames=0 mean_ms=0.000 p99_ms=0.000 first_frame_ms=0.0", new FrameStats().Summary());
+
+    [Theory]
+    [InlineData(540, 960, 0, 0, 540, 960)]
+    [InlineData(1080, 960, 270, 0, 540, 960)]
+    [InlineData(540, 1200, 0, 120, 540, 960)]
+    [InlineData(1920, 1080, 656, 0, 608, 1080)]
+    public void The_play_area_keeps_its_shape_and_is_centred(int w, int h, int x, int y, int pw, int ph)
+    {
+        var area = WindowHost.PlayArea(w, h);
+
+        Assert.Equal((x, y, pw, ph), ((int)area.X, (int)area.Y, (int)area.Width, (int)area.Height));
+    }
+}
