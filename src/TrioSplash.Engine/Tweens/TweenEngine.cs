@@ -2,155 +2,379 @@ using System.Numerics;
 
 namespace TrioSplash.Engine.Tweens;
 
-// API CONTRACT (stub): the tween helper replaces the bodies; the public signatures stay.
-
-/// <summary>Standard easing curves (Penner) and the flash forms.</summary>
-public enum Ease
-{
-    Unset, Linear,
-    InSine, OutSine, InOutSine,
-    InQuad, OutQuad, InOutQuad,
-    InCubic, OutCubic, InOutCubic,
-    InQuart, OutQuart, InOutQuart,
-    InQuint, OutQuint, InOutQuint,
-    InExpo, OutExpo, InOutExpo,
-    InCirc, OutCirc, InOutCirc,
-    InElastic, OutElastic, InOutElastic,
-    InBack, OutBack, InOutBack,
-    InBounce, OutBounce, InOutBounce,
-    Flash, InFlash, OutFlash, InOutFlash,
-}
-
-public enum LoopType
-{
-    Restart,
-    Yoyo,
-    Incremental,
-}
-
-/// <summary>A running animation of a value over time (or a sequence, or a delayed call).</summary>
-public class Tween
-{
-    public object? Id { get; private set; }
-
-    public object? Target { get; private set; }
-
-    public float Duration { get; protected set; }
-
-    public bool IsActive { get; protected set; } = true;
-
-    public bool IsComplete { get; protected set; }
-
-    public Tween SetEase(Ease ease, float overshoot = 1.70158f) => this;
-
-    public Tween SetLoops(int loops, LoopType loopType = LoopType.Restart) => this;
-
-    public Tween SetId(object? id) { Id = id; return this; }
-
-    public Tween SetTarget(object? target) { Target = target; return this; }
-
-    public Tween SetDelay(float delay) => this;
-
-    public Tween SetRelative(bool relative = true) => this;
-
-    public Tween OnComplete(Action action) => this;
-
-    public Tween OnUpdate(Action action) => this;
-
-    public void Kill(bool complete = false) => IsActive = false;
-
-    public void Complete(bool withCallbacks = true) => IsComplete = true;
-
-    public void Restart()
-    {
-    }
-}
-
-public sealed class Sequence : Tween
-{
-    public Sequence Append(Tween tween) => this;
-
-    public Sequence Join(Tween tween) => this;
-
-    public Sequence Insert(float atPosition, Tween tween) => this;
-
-    public Sequence AppendInterval(float seconds) => this;
-
-    public Sequence AppendCallback(Action callback) => this;
-}
-
-/// <summary>Runs every tween of the game on the game clock.</summary>
+/// <summary>
+/// Runs every tween of the game on the game clock, once per frame after the frame updates. A tween
+/// made during a frame reads its start value at once and is first evaluated in that frame's tween
+/// update (one made inside the tween update itself: in the next frame's); it completes on the first
+/// frame whose time is at or past start + delay + duration × loops.
+/// </summary>
 public sealed class TweenEngine
 {
     private readonly GameClock _clock;
+    private readonly List<Tween> _active = new();
+    private readonly Stack<Tween> _tweenPool = new();
+    private readonly Stack<Sequence> _sequencePool = new();
+    private bool _updating;
+    private bool _dirty;
 
     public TweenEngine(GameClock clock) => _clock = clock;
 
+    /// <summary>Raised when a callback, getter or setter throws; the update goes on.</summary>
     public event Action<Exception>? Faulted;
 
     public int TweenCapacity { get; private set; }
 
     public int SequenceCapacity { get; private set; }
 
-    public int ActiveCount => 0;
+    /// <summary>Tweens and sequences running on their own (not counting the ones inside sequences).</summary>
+    public int ActiveCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var t in _active)
+            {
+                if (t.IsActive && t.Parent is null)
+                {
+                    n++;
+                }
+            }
 
-    /// <summary>Pre-allocates room for this many tweens and sequences; more may still be made.</summary>
-    public void SetCapacity(int tweens, int sequences) => (TweenCapacity, SequenceCapacity) = (tweens, sequences);
+            return n;
+        }
+    }
+
+    internal double Now => _clock.Time;
+
+    internal long Frame => _clock.FrameCount;
+
+    /// <summary>
+    /// Pre-allocates room for this many tweens and sequences; more may still be made. Finished
+    /// tweens are not reused, so a handle kept by the game never starts animating something else.
+    /// </summary>
+    public void SetCapacity(int tweens, int sequences)
+    {
+        tweens = Math.Max(0, tweens);
+        sequences = Math.Max(0, sequences);
+        (TweenCapacity, SequenceCapacity) = (tweens, sequences);
+        _active.EnsureCapacity(tweens + sequences);
+        while (_tweenPool.Count < tweens)
+        {
+            _tweenPool.Push(new Tween());
+        }
+
+        while (_sequencePool.Count < sequences)
+        {
+            _sequencePool.Push(new Sequence());
+        }
+    }
 
     /// <summary>A float tween through a getter and a setter.</summary>
-    public Tween To(Func<float> getter, Action<float> setter, float endValue, float duration) => new();
+    public Tween To(Func<float> getter, Action<float> setter, float endValue, float duration)
+    {
+        var t = Create(TweenKind.Float, duration);
+        t.InitFloat(getter, setter, endValue);
+        return Start(t);
+    }
 
-    public Tween To(Func<Vector3> getter, Action<Vector3> setter, Vector3 endValue, float duration) => new();
+    public Tween To(Func<Vector3> getter, Action<Vector3> setter, Vector3 endValue, float duration)
+    {
+        var t = Create(TweenKind.Vector3, duration);
+        t.InitVector(getter, setter, endValue);
+        return Start(t);
+    }
 
-    public Sequence Sequence() => new();
+    public Sequence Sequence()
+    {
+        var s = _sequencePool.Count > 0 ? _sequencePool.Pop() : new Sequence();
+        s.Init(this, TweenKind.Sequence, 0f);
+        _active.Add(s);
+        return s;
+    }
 
     /// <summary>Calls an action after a delay, as a tween (killed by <see cref="KillAll"/>).</summary>
-    public Tween DelayedCall(float delay, Action callback) => new();
+    public Tween DelayedCall(float delay, Action callback)
+    {
+        var t = NewCallback(callback);
+        t.SetDelay(delay);
+        _active.Add(t);
+        return t;
+    }
 
-    /// <summary>Kills every tween whose id or target is the given object.</summary>
-    public int Kill(object targetOrId, bool complete = false) => 0;
+    /// <summary>Kills every tween whose id or target is the given object (also inside sequences).</summary>
+    public int Kill(object targetOrId, bool complete = false)
+    {
+        if (targetOrId is null)
+        {
+            return 0;
+        }
 
-    /// <summary>Completes every tween whose id or target is the given object.</summary>
-    public int Complete(object targetOrId, bool withCallbacks = true) => 0;
+        var n = 0;
+        var count = _active.Count;
+        for (var i = 0; i < count && i < _active.Count; i++)
+        {
+            n += KillMatching(_active[i], targetOrId, complete, withCallbacks: true);
+        }
 
-    public bool IsTweening(object targetOrId) => false;
+        return n;
+    }
+
+    /// <summary>Completes every tween whose id or target is the given object (also inside sequences).</summary>
+    public int Complete(object targetOrId, bool withCallbacks = true)
+    {
+        if (targetOrId is null)
+        {
+            return 0;
+        }
+
+        var n = 0;
+        var count = _active.Count;
+        for (var i = 0; i < count && i < _active.Count; i++)
+        {
+            n += KillMatching(_active[i], targetOrId, complete: true, withCallbacks);
+        }
+
+        return n;
+    }
+
+    public bool IsTweening(object targetOrId)
+    {
+        if (targetOrId is null)
+        {
+            return false;
+        }
+
+        foreach (var t in _active)
+        {
+            if (t.IsActive && t.Parent is null && AnyMatch(t, targetOrId))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     public void KillAll(bool complete = false)
     {
+        var count = _active.Count;
+        for (var i = 0; i < count && i < _active.Count; i++)
+        {
+            var t = _active[i];
+            if (t.IsActive && t.Parent is null)
+            {
+                t.Kill(complete);
+            }
+        }
+
+        OnTweenEnded();
     }
 
     internal void Update()
     {
-        _ = _clock;
-        _ = Faulted;
+        var now = _clock.Time;
+        var count = _active.Count; // tweens made by callbacks during this pass start next frame
+        _updating = true;
+        try
+        {
+            for (var i = 0; i < count; i++)
+            {
+                var t = _active[i];
+                if (!t.IsActive || t.Parent is not null)
+                {
+                    _dirty = true;
+                    continue;
+                }
+
+                Advance(t, now);
+            }
+        }
+        finally
+        {
+            _updating = false;
+        }
+
+        if (_dirty)
+        {
+            Compact();
+        }
     }
-}
 
-/// <summary>Tweens of transforms and cameras. Each tween's target is the transform (or camera).</summary>
-public static class TweenShortcuts
-{
-    private static TweenEngine Engine(Transform t) => t.SceneObject.Scene.Runtime.Tweens;
+    private void Advance(Tween t, double now)
+    {
+        if (t.TargetIsDead())
+        {
+            t.Deactivate(); // safe mode: never write into a destroyed object
+            _dirty = true;
+            return;
+        }
 
-    public static Tween Move(this Transform t, Vector3 to, float duration) => Engine(t).To(() => t.Position, v => t.Position = v, to, duration).SetTarget(t);
+        Progress progress;
+        try
+        {
+            progress = t.Evaluate(now - t.StartTime, fire: true);
+            if (progress == Progress.Finished && t.IsActive)
+            {
+                t.ApplyFinal(fire: true);
+            }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // a broken getter or setter would fail every frame: stop this tween
+            t.Deactivate();
+            _dirty = true;
+            ReportFault(e);
+            return;
+        }
 
-    public static Tween LocalMove(this Transform t, Vector3 to, float duration) => new Tween().SetTarget(t);
+        if (progress == Progress.Waiting || !t.IsActive)
+        {
+            return;
+        }
 
-    /// <summary>Moves to a world position along arcs of the given height (power), like a jump.</summary>
-    public static Tween Jump(this Transform t, Vector3 to, float jumpPower, int numJumps, float duration) => new Tween().SetTarget(t);
+        t.InvokeUpdate();
+        if (progress == Progress.Finished && t.IsActive)
+        {
+            t.MarkCompleted();
+            _dirty = true;
+            t.InvokeCompleteCallbacks();
+        }
+    }
 
-    public static Tween Rotate(this Transform t, Vector3 eulerDegrees, float duration) => new Tween().SetTarget(t);
+    internal Tween NewCallback(Action callback)
+    {
+        var t = Create(TweenKind.Callback, 0f);
+        t.Callback = callback;
+        return t;
+    }
 
-    public static Tween LocalRotate(this Transform t, Vector3 eulerDegrees, float duration) => new Tween().SetTarget(t);
+    internal Tween Create(TweenKind kind, float duration)
+    {
+        var t = _tweenPool.Count > 0 ? _tweenPool.Pop() : new Tween();
+        t.Init(this, kind, duration);
+        return t;
+    }
 
-    public static Tween Scale(this Transform t, Vector3 to, float duration) => new Tween().SetTarget(t);
+    /// <summary>Reads the start value and puts the tween on the clock; a failing getter is reported.</summary>
+    internal Tween Start(Tween t)
+    {
+        try
+        {
+            t.Capture();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            t.Deactivate();
+            ReportFault(e);
+            return t;
+        }
 
-    public static Tween Scale(this Transform t, float to, float duration) => new Tween().SetTarget(t);
+        _active.Add(t);
+        return t;
+    }
 
-    public static Tween ShakePosition(this Transform t, float duration, Vector3 strength, int vibrato = 10,
-        float randomness = 90f, bool snapping = false, bool fadeOut = true) => new Tween().SetTarget(t);
+    internal void SafeInvoke(Action? action)
+    {
+        if (action is null)
+        {
+            return;
+        }
 
-    public static Tween ShakeScale(this Transform t, float duration, Vector3 strength, int vibrato = 10,
-        float randomness = 90f, bool fadeOut = true) => new Tween().SetTarget(t);
+        try
+        {
+            action();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            ReportFault(e);
+        }
+    }
 
-    public static Tween OrthoSize(this Looks.Camera camera, float to, float duration) => new Tween().SetTarget(camera);
+    internal void ReportFault(Exception e) => Faulted?.Invoke(e);
+
+    /// <summary>A tween stopped; drop it from the list now unless the update is walking the list.</summary>
+    internal void OnTweenEnded()
+    {
+        _dirty = true;
+        if (!_updating)
+        {
+            Compact();
+        }
+    }
+
+    private void Compact()
+    {
+        _dirty = false;
+        var w = 0;
+        for (var r = 0; r < _active.Count; r++)
+        {
+            var t = _active[r];
+            if (t.IsActive && t.Parent is null)
+            {
+                _active[w++] = t;
+            }
+        }
+
+        _active.RemoveRange(w, _active.Count - w);
+    }
+
+    private static int KillMatching(Tween t, object targetOrId, bool complete, bool withCallbacks)
+    {
+        if (!t.IsActive)
+        {
+            return 0;
+        }
+
+        if (t.Matches(targetOrId))
+        {
+            if (complete)
+            {
+                t.Complete(withCallbacks);
+            }
+            else
+            {
+                t.Kill();
+            }
+
+            return 1;
+        }
+
+        var n = 0;
+        if (t is Sequence s)
+        {
+            var children = s.Children;
+            for (var i = 0; i < children.Count; i++)
+            {
+                n += KillMatching(children[i], targetOrId, complete, withCallbacks);
+            }
+        }
+
+        return n;
+    }
+
+    private static bool AnyMatch(Tween t, object targetOrId)
+    {
+        if (!t.IsActive)
+        {
+            return false;
+        }
+
+        if (t.Matches(targetOrId))
+        {
+            return true;
+        }
+
+        if (t is Sequence s)
+        {
+            foreach (var c in s.Children)
+            {
+                if (AnyMatch(c, targetOrId))
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
 }

@@ -1,0 +1,264 @@
+namespace TrioSplash.Engine.Tweens;
+
+/// <summary>
+/// A timeline of tweens, intervals and callbacks. The tweens put into it stop running on their own
+/// and are driven by the sequence; its loops, delay and ease apply to the whole timeline.
+/// </summary>
+public sealed class Sequence : Tween
+{
+    // Frame spikes that skip more loop turns than this jump ahead instead of replaying each turn.
+    private const int MaxLoopTurnsPerUpdate = 4;
+
+    private readonly List<Tween> _children;
+    private double _lastPosition;
+    private double _intervalEnd;
+    private int _currentLoop;
+    private double _currentTime;
+
+    internal Sequence(int capacity = 4) => _children = new List<Tween>(capacity);
+
+    internal IReadOnlyList<Tween> Children => _children;
+
+    /// <summary>Adds a tween at the end of the timeline.</summary>
+    public Sequence Append(Tween tween) => Insert(Duration, tween);
+
+    /// <summary>Adds a tween starting together with the tween added last.</summary>
+    public Sequence Join(Tween tween) => Insert(_lastPosition, tween);
+
+    /// <summary>Adds a tween at a time (seconds from the sequence's start).</summary>
+    public Sequence Insert(float atPosition, Tween tween) => Insert((double)atPosition, tween);
+
+    /// <summary>Adds a pause at the end of the timeline.</summary>
+    public Sequence AppendInterval(float seconds)
+    {
+        if (seconds > 0f && float.IsFinite(seconds))
+        {
+            _intervalEnd = Duration + (double)seconds;
+            _lastPosition = Duration;
+            Relayout();
+        }
+
+        return this;
+    }
+
+    /// <summary>Adds a callback at the end of the timeline.</summary>
+    public Sequence AppendCallback(Action callback)
+    {
+        if (Engine is null)
+        {
+            return this;
+        }
+
+        var call = Engine.NewCallback(callback);
+        return Insert(Duration, call);
+    }
+
+    private Sequence Insert(double position, Tween tween)
+    {
+        if (!CanAdopt(tween))
+        {
+            Engine?.ReportFault(new InvalidOperationException("A tween that is finished, already in a sequence, or the sequence itself cannot be added to a sequence."));
+            return this;
+        }
+
+        tween.Parent = this;
+        tween.Position = Math.Max(0, double.IsFinite(position) ? position : 0);
+        tween.NestedState = Progress.Waiting;
+        _children.Add(tween);
+        _lastPosition = tween.Position;
+        Relayout();
+        return this;
+    }
+
+    private bool CanAdopt(Tween tween)
+    {
+        if (tween is null || !tween.IsActive || tween.Parent is not null || ReferenceEquals(tween, this) || !IsActive)
+        {
+            return false;
+        }
+
+        // a sequence may not swallow one of its own ancestors
+        for (var p = Parent; p is not null; p = p.Parent)
+        {
+            if (ReferenceEquals(p, tween))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    internal void Relayout()
+    {
+        var end = _intervalEnd;
+        foreach (var c in _children)
+        {
+            end = Math.Max(end, c.Position + c.NestedLength);
+        }
+
+        Duration = (float)end;
+        Parent?.Relayout();
+    }
+
+    internal override void ResetProgress()
+    {
+        _currentLoop = 0;
+        _currentTime = 0;
+        foreach (var c in _children)
+        {
+            c.NestedState = Progress.Waiting;
+            c.ResetProgress();
+        }
+    }
+
+    internal override void ApplyAt(int loop, double p, bool fire)
+    {
+        var d = (double)Duration;
+        var turns = 0;
+        while (_currentLoop < loop && IsActive)
+        {
+            if (loop - _currentLoop > MaxLoopTurnsPerUpdate && turns > 0)
+            {
+                _currentLoop = loop - 1;
+            }
+
+            var yoyo = LoopType == LoopType.Yoyo;
+            Drive(yoyo && (_currentLoop & 1) == 1 ? 0 : d, fire);
+            _currentLoop++;
+            turns++;
+            if (!yoyo)
+            {
+                Rewind();
+            }
+        }
+
+        Drive(TimelineAt(loop, p), fire);
+    }
+
+    internal override void ApplyFinal(bool fire)
+    {
+        var last = IsInfinite ? Math.Max(_currentLoop, 0) : Loops - 1;
+        if (LoopType == LoopType.Yoyo)
+        {
+            // even loop count ends back at the start; the path there is direct
+            Drive((last & 1) == 1 ? 0 : Duration, fire);
+        }
+        else
+        {
+            Drive(Duration, fire);
+        }
+
+        _currentLoop = last;
+    }
+
+    internal override void ApplyStart() => Rewind();
+
+    private double TimelineAt(int loop, double p)
+    {
+        var d = (double)Duration;
+        if (d <= 0)
+        {
+            return 0;
+        }
+
+        var f = (float)(p / d);
+        if (LoopType == LoopType.Yoyo && (loop & 1) == 1)
+        {
+            f = 1f - f;
+        }
+
+        return Ease == Ease.Linear ? f * d : Easing.Evaluate(Ease, f) * d;
+    }
+
+    /// <summary>Puts every started tween back to its start state, last first, without callbacks.</summary>
+    private void Rewind()
+    {
+        for (var i = _children.Count - 1; i >= 0; i--)
+        {
+            var c = _children[i];
+            if (c.IsActive && c.NestedState != Progress.Waiting)
+            {
+                c.ApplyStart();
+                c.NestedState = Progress.Waiting;
+            }
+
+            c.ResetProgress();
+        }
+
+        _currentTime = 0;
+    }
+
+    /// <summary>Moves the timeline to time s, driving the children in the direction of travel.</summary>
+    private void Drive(double s, bool fire)
+    {
+        var forward = s >= _currentTime;
+        _currentTime = s;
+        if (forward)
+        {
+            for (var i = 0; i < _children.Count && IsActive; i++)
+            {
+                DriveChild(_children[i], s, forward, fire);
+            }
+        }
+        else
+        {
+            for (var i = _children.Count - 1; i >= 0 && IsActive; i--)
+            {
+                DriveChild(_children[i], s, forward, fire);
+            }
+        }
+    }
+
+    private void DriveChild(Tween c, double s, bool forward, bool fire)
+    {
+        if (!c.IsActive)
+        {
+            return;
+        }
+
+        if (c.TargetIsDead())
+        {
+            c.Deactivate();
+            return;
+        }
+
+        var ct = s - c.Position;
+        if (ct < -Epsilon || (!forward && ct < c.Delay - Epsilon))
+        {
+            if (c.NestedState != Progress.Waiting)
+            {
+                c.ApplyStart();
+                c.NestedState = Progress.Waiting;
+                if (fire && c.Kind == TweenKind.Callback)
+                {
+                    Engine?.SafeInvoke(c.Callback); // a callback passed backwards (yoyo) runs again
+                }
+            }
+
+            return;
+        }
+
+        if (ct >= c.NestedLength - Epsilon)
+        {
+            if (c.NestedState != Progress.Finished)
+            {
+                c.EnsureStarted();
+                c.ApplyFinal(fire);
+                c.NestedState = Progress.Finished;
+                if (fire && forward && c.IsActive)
+                {
+                    c.InvokeCompleteCallbacks();
+                }
+            }
+
+            return;
+        }
+
+        if (c.Evaluate(ct, fire) == Progress.Running)
+        {
+            c.NestedState = Progress.Running;
+            c.InvokeUpdate();
+        }
+    }
+}

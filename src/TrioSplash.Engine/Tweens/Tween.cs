@@ -1,0 +1,579 @@
+using System.Numerics;
+using TrioSplash.Engine.Looks;
+
+namespace TrioSplash.Engine.Tweens;
+
+public enum LoopType
+{
+    /// <summary>Every loop plays from the start value to the end value.</summary>
+    Restart,
+
+    /// <summary>Odd loops play backwards, so the value goes forth and back.</summary>
+    Yoyo,
+
+    /// <summary>Every loop continues from where the previous one ended, by the same change.</summary>
+    Incremental,
+}
+
+internal enum TweenKind : byte
+{
+    Callback,
+    Float,
+    Vector3,
+    Move,
+    LocalMove,
+    Jump,
+    Rotate,
+    LocalRotate,
+    Scale,
+    OrthoSize,
+    ShakePosition,
+    ShakeScale,
+    Sequence,
+}
+
+internal enum Progress : byte
+{
+    Waiting,
+    Running,
+    Finished,
+}
+
+/// <summary>
+/// A running animation of a value over time (or a sequence, or a delayed call). Its value is a
+/// function of the time since it started, so it lands on exact values at known frames. A finished
+/// or killed tween is inactive for good; keeping a handle to it is safe.
+/// </summary>
+public class Tween
+{
+    // Time tolerance between float durations and the accumulated double clock.
+    internal const double Epsilon = 1e-5;
+
+    private Ease _ease;
+    private float _overshoot = Easing.DefaultOvershoot;
+    private float _period;
+    private Action? _onComplete;
+    private Action? _onUpdate;
+    private bool _relative;
+    private bool _started;
+    private bool _completing;
+    private long _captureFrame;
+
+    // Value state: floats use X.
+    private Vector3 _from;
+    private Vector3 _to;
+    private Vector3 _endValue;
+    private Func<float>? _floatGetter;
+    private Action<float>? _floatSetter;
+    private Func<Vector3>? _vectorGetter;
+    private Action<Vector3>? _vectorSetter;
+    private Transform? _transform;
+    private Camera? _camera;
+    private float _jumpPower;
+    private int _numJumps;
+    private Vector3[]? _shakePoints;
+    private bool _snapping;
+
+    internal Tween()
+    {
+    }
+
+    public object? Id { get; private set; }
+
+    public object? Target { get; private set; }
+
+    /// <summary>Length of one loop in seconds (for a sequence: of its whole timeline).</summary>
+    public float Duration { get; protected set; }
+
+    /// <summary>Seconds before the first loop starts.</summary>
+    public float Delay { get; private set; }
+
+    /// <summary>Number of loops; -1 loops forever.</summary>
+    public int Loops { get; private set; } = 1;
+
+    public LoopType LoopType { get; private set; }
+
+    public Ease Ease => _ease;
+
+    /// <summary>False once the tween was killed or completed; it never runs again.</summary>
+    public bool IsActive { get; protected set; } = true;
+
+    public bool IsComplete { get; protected set; }
+
+    /// <summary>The sequence that drives this tween, if any.</summary>
+    public Sequence? Parent { get; internal set; }
+
+    internal TweenEngine? Engine { get; set; }
+
+    internal TweenKind Kind { get; set; }
+
+    internal double StartTime { get; set; }
+
+    internal int LoopIndex { get; private set; }
+
+    internal Action? Callback { get; set; }
+
+    // Place of a nested tween on its sequence's timeline, and how far the sequence has driven it.
+    internal double Position { get; set; }
+
+    internal Progress NestedState { get; set; }
+
+    internal bool IsInfinite => Loops < 0;
+
+    /// <summary>Delay plus every loop; for a tween inside a sequence, endless loops count once.</summary>
+    internal double NestedLength => Delay + ((double)Duration * Math.Max(1, Loops));
+
+    public Tween SetEase(Ease ease, float overshoot = Easing.DefaultOvershoot)
+    {
+        _ease = ease;
+        _overshoot = overshoot;
+        return this;
+    }
+
+    /// <summary>Easing with an overshoot and a period (elastic period, or fading of the flash dips).</summary>
+    public Tween SetEase(Ease ease, float overshoot, float period)
+    {
+        _ease = ease;
+        _overshoot = overshoot;
+        _period = period;
+        return this;
+    }
+
+    /// <summary>Number of loops (-1 = forever; 0 counts as 1) and how each loop plays.</summary>
+    public Tween SetLoops(int loops, LoopType loopType = LoopType.Restart)
+    {
+        Loops = loops < 0 ? -1 : Math.Max(1, loops);
+        LoopType = loopType;
+        Parent?.Relayout();
+        return this;
+    }
+
+    public Tween SetId(object? id) { Id = id; return this; }
+
+    public Tween SetTarget(object? target) { Target = target; return this; }
+
+    /// <summary>Seconds to wait before the tween starts (negative counts as 0).</summary>
+    public Tween SetDelay(float delay)
+    {
+        Delay = delay > 0f && float.IsFinite(delay) ? delay : 0f;
+        Parent?.Relayout();
+        return this;
+    }
+
+    /// <summary>The end value is read as a change from the start value.</summary>
+    public Tween SetRelative(bool relative = true)
+    {
+        _relative = relative;
+        ResolveEnd();
+        return this;
+    }
+
+    /// <summary>Runs when the tween reaches its end (not when killed). Replaces an earlier one.</summary>
+    public Tween OnComplete(Action action) { _onComplete = action; return this; }
+
+    /// <summary>Runs after every update that wrote a value. Replaces an earlier one.</summary>
+    public Tween OnUpdate(Action action) { _onUpdate = action; return this; }
+
+    /// <summary>Stops the tween for good; with complete, it first jumps to its end with callbacks.</summary>
+    public void Kill(bool complete = false)
+    {
+        if (!IsActive)
+        {
+            return;
+        }
+
+        if (complete)
+        {
+            Complete(withCallbacks: true);
+            return;
+        }
+
+        IsActive = false;
+        Engine?.OnTweenEnded();
+    }
+
+    /// <summary>
+    /// Jumps to the final state of the last loop (for an even number of yoyo loops: the start value;
+    /// endless loops: the end of the current loop), then stops the tween for good. The completion
+    /// callbacks run only when asked.
+    /// </summary>
+    public void Complete(bool withCallbacks = true)
+    {
+        if (!IsActive || _completing)
+        {
+            return;
+        }
+
+        _completing = true;
+        try
+        {
+            EnsureStarted();
+            ApplyFinal(withCallbacks);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Engine?.ReportFault(e);
+        }
+        finally
+        {
+            _completing = false;
+        }
+
+        if (!IsActive)
+        {
+            return; // killed by a callback of its own final step
+        }
+
+        IsActive = false;
+        IsComplete = true;
+        if (withCallbacks)
+        {
+            InvokeCompleteCallbacks();
+        }
+
+        Engine?.OnTweenEnded();
+    }
+
+    /// <summary>Plays the tween again from its start (start values are kept).</summary>
+    public void Restart()
+    {
+        if (!IsActive || Parent is not null || Engine is null)
+        {
+            return;
+        }
+
+        try
+        {
+            if (_started)
+            {
+                ApplyStart();
+            }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Engine.ReportFault(e);
+        }
+
+        StartTime = Engine.Now;
+        LoopIndex = 0;
+        NestedState = Progress.Waiting;
+        ResetProgress();
+    }
+
+    internal virtual void ResetProgress()
+    {
+    }
+
+    // ---- engine side ----
+
+    internal void Init(TweenEngine engine, TweenKind kind, float duration)
+    {
+        Engine = engine;
+        Kind = kind;
+        Duration = duration > 0f && float.IsFinite(duration) ? duration : 0f;
+        StartTime = engine.Now;
+        _captureFrame = engine.Frame;
+        _ease = kind is TweenKind.Sequence or TweenKind.Callback or TweenKind.ShakePosition or TweenKind.ShakeScale
+            ? Ease.Linear
+            : Ease.Unset;
+    }
+
+    internal void InitFloat(Func<float> getter, Action<float> setter, float end)
+    {
+        _floatGetter = getter;
+        _floatSetter = setter;
+        _endValue = new Vector3(end, 0f, 0f);
+    }
+
+    internal void InitVector(Func<Vector3> getter, Action<Vector3> setter, Vector3 end)
+    {
+        _vectorGetter = getter;
+        _vectorSetter = setter;
+        _endValue = end;
+    }
+
+    internal void InitTransform(Transform t, Vector3 end)
+    {
+        _transform = t;
+        _endValue = end;
+        Target = t;
+    }
+
+    internal void InitCamera(Camera camera, float end)
+    {
+        _camera = camera;
+        _endValue = new Vector3(end, 0f, 0f);
+        Target = camera;
+    }
+
+    internal void InitJump(float power, int jumps)
+    {
+        _jumpPower = power;
+        _numJumps = Math.Max(1, jumps);
+    }
+
+    internal void InitShake(Vector3[] points, bool snapping)
+    {
+        _shakePoints = points;
+        _snapping = snapping;
+    }
+
+    /// <summary>True when the tween's target is a destroyed object, so it must not write any more.</summary>
+    internal bool TargetIsDead() => Target switch
+    {
+        Transform t => !t.SceneObject.IsAlive,
+        Component c => !Component.Alive(c),
+        SceneObject o => !o.IsAlive,
+        _ => false,
+    };
+
+    internal bool Matches(object targetOrId) =>
+        ReferenceEquals(Target, targetOrId) || (Id is not null && Id.Equals(targetOrId));
+
+    internal void MarkCompleted()
+    {
+        IsActive = false;
+        IsComplete = true;
+    }
+
+    /// <summary>Stops without callbacks or writes (dead target, broken setter).</summary>
+    internal void Deactivate() => IsActive = false;
+
+    /// <summary>
+    /// Evaluates the tween at t seconds after its start (delay included). Writes the value unless
+    /// it is still waiting; at the end it leaves the final write to the caller.
+    /// </summary>
+    internal Progress Evaluate(double t, bool fire)
+    {
+        var local = t - Delay;
+        if (local < -Epsilon)
+        {
+            return Progress.Waiting;
+        }
+
+        EnsureStarted();
+        if (Duration <= 0f || (!IsInfinite && local >= ((double)Duration * Loops) - Epsilon))
+        {
+            return Progress.Finished;
+        }
+
+        if (local < 0)
+        {
+            local = 0;
+        }
+
+        var loop = (int)Math.Floor(local / Duration);
+        if (!IsInfinite && loop >= Loops)
+        {
+            loop = Loops - 1;
+        }
+
+        var p = local - ((double)loop * Duration);
+        LoopIndex = loop;
+        ApplyAt(loop, p, fire);
+        return Progress.Running;
+    }
+
+    internal void EnsureStarted()
+    {
+        if (_started)
+        {
+            return;
+        }
+
+        _started = true;
+
+        // A tween that waited (a delay, or a later place in a sequence) starts from the value its
+        // target has when it starts, so chained moves continue from where the previous one ended.
+        if (Engine is not null && Engine.Frame != _captureFrame && (Delay > 0f || Parent is not null))
+        {
+            Capture();
+        }
+    }
+
+    internal void Capture()
+    {
+        switch (Kind)
+        {
+            case TweenKind.Float:
+                _from = new Vector3(_floatGetter!(), 0f, 0f);
+                break;
+            case TweenKind.Vector3:
+                _from = _vectorGetter!();
+                break;
+            case TweenKind.Move:
+            case TweenKind.Jump:
+                _from = _transform!.Position;
+                break;
+            case TweenKind.LocalMove:
+            case TweenKind.ShakePosition:
+                _from = _transform!.LocalPosition;
+                break;
+            case TweenKind.Rotate:
+                _from = _transform!.EulerAngles;
+                break;
+            case TweenKind.LocalRotate:
+                _from = _transform!.LocalEulerAngles;
+                break;
+            case TweenKind.Scale:
+            case TweenKind.ShakeScale:
+                _from = _transform!.LocalScale;
+                break;
+            case TweenKind.OrthoSize:
+                _from = new Vector3(_camera!.OrthographicSize, 0f, 0f);
+                break;
+            default:
+                return;
+        }
+
+        ResolveEnd();
+    }
+
+    private void ResolveEnd()
+    {
+        if (Kind is TweenKind.Rotate or TweenKind.LocalRotate)
+        {
+            // _to holds the change in degrees; absolute targets take the short way round.
+            _to = _relative ? _endValue : new Vector3(Shortest(_endValue.X - _from.X), Shortest(_endValue.Y - _from.Y), Shortest(_endValue.Z - _from.Z));
+            return;
+        }
+
+        _to = _relative ? _from + _endValue : _endValue;
+    }
+
+    private static float Shortest(float degrees)
+    {
+        var d = degrees % 360f;
+        if (d > 180f)
+        {
+            d -= 360f;
+        }
+        else if (d <= -180f)
+        {
+            d += 360f;
+        }
+
+        return d;
+    }
+
+    /// <summary>Writes the state at p seconds into the given loop.</summary>
+    internal virtual void ApplyAt(int loop, double p, bool fire)
+    {
+        var f = Duration > 0f ? (float)(p / Duration) : 1f;
+        if (LoopType == LoopType.Yoyo && (loop & 1) == 1)
+        {
+            f = 1f - f;
+        }
+
+        var e = Easing.Evaluate(_ease, f, _overshoot, _period);
+        Write(e, LoopType == LoopType.Incremental ? loop : 0);
+    }
+
+    /// <summary>Writes the final state of the last loop (of the current one when endless).</summary>
+    internal virtual void ApplyFinal(bool fire)
+    {
+        var loop = IsInfinite ? Math.Max(LoopIndex, 0) : Loops - 1;
+        LoopIndex = loop;
+        ApplyAt(loop, Duration, fire);
+    }
+
+    internal virtual void ApplyStart() => ApplyAt(0, 0, fire: false);
+
+    internal void InvokeCompleteCallbacks()
+    {
+        Engine?.SafeInvoke(Callback);
+        Engine?.SafeInvoke(_onComplete);
+    }
+
+    internal void InvokeUpdate()
+    {
+        if (_onUpdate is not null)
+        {
+            Engine?.SafeInvoke(_onUpdate);
+        }
+    }
+
+    private void Write(float e, int increments)
+    {
+        var w = e + increments;
+        switch (Kind)
+        {
+            case TweenKind.Float:
+                _floatSetter!(Mix(_from.X, _to.X, w));
+                break;
+            case TweenKind.Vector3:
+                _vectorSetter!(Mix(_from, _to, w));
+                break;
+            case TweenKind.Move:
+                _transform!.Position = Mix(_from, _to, w);
+                break;
+            case TweenKind.LocalMove:
+                _transform!.LocalPosition = Mix(_from, _to, w);
+                break;
+            case TweenKind.Jump:
+            {
+                var v = Mix(_from, _to, w);
+                var phase = e * _numJumps;
+                var frac = phase - MathF.Floor(phase);
+                v.Y += _jumpPower * 4f * frac * (1f - frac);
+                _transform!.Position = v;
+                break;
+            }
+
+            case TweenKind.Rotate:
+                _transform!.Rotation = RotationAt(w);
+                break;
+            case TweenKind.LocalRotate:
+                _transform!.LocalRotation = RotationAt(w);
+                break;
+            case TweenKind.Scale:
+                _transform!.LocalScale = Mix(_from, _to, w);
+                break;
+            case TweenKind.OrthoSize:
+                _camera!.OrthographicSize = Mix(_from.X, _to.X, w);
+                break;
+            case TweenKind.ShakePosition:
+                _transform!.LocalPosition = _from + ShakeOffset(e);
+                break;
+            case TweenKind.ShakeScale:
+                _transform!.LocalScale = _from + ShakeOffset(e);
+                break;
+        }
+    }
+
+    private Quaternion RotationAt(float w)
+    {
+        // The exact target at the end, not a re-composed one with rounding in it.
+        if (w == 1f && !_relative)
+        {
+            return Transform.FromEuler(_endValue);
+        }
+
+        return Transform.FromEuler(_from + (_to * w));
+    }
+
+    private Vector3 ShakeOffset(float e)
+    {
+        var points = _shakePoints!;
+        var segments = points.Length - 1;
+        if (e <= 0f || e >= 1f || segments < 1)
+        {
+            return Vector3.Zero;
+        }
+
+        var x = e * segments;
+        var i = (int)x;
+        if (i >= segments)
+        {
+            return Vector3.Zero;
+        }
+
+        var v = Vector3.Lerp(points[i], points[i + 1], x - i);
+        return _snapping ? new Vector3(MathF.Round(v.X), MathF.Round(v.Y), MathF.Round(v.Z)) : v;
+    }
+
+    // (1 - w) a + w b: exactly a at 0 and exactly b at 1.
+    private static float Mix(float a, float b, float w) => ((1f - w) * a) + (w * b);
+
+    private static Vector3 Mix(Vector3 a, Vector3 b, float w) => ((1f - w) * a) + (w * b);
+}
