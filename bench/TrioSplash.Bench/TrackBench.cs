@@ -1,0 +1,190 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using TrioSplash.Engine;
+using TrioSplash.Engine.Physics;
+using TrioSplash.Engine.Splines;
+using TrioSplash.Game.Levels;
+using TrioSplash.Game.Swimmers;
+using TrioSplash.Game.Track;
+
+namespace TrioSplash.Bench;
+
+/// <summary>
+/// A part with 200 sensing swimmers on a ring of two-lane segments joined by routing nodes and
+/// junction queues: the cost of one physics step (sensing, queues, triggers, bodies) and of a whole
+/// 0.02 s frame, in steady state.
+/// </summary>
+[MemoryDiagnoser]
+public class TrackBench
+{
+    private const int SwimmerLayer = 6;
+    private HeadlessHost _host = null!;
+    private Runtime _runtime = null!;
+
+    [Params(200)]
+    public int Swimmers { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _host = new HeadlessHost(new RuntimeOptions
+        {
+            DataDirectory = Path.Combine(Path.GetTempPath(), "triosplash-bench", Guid.NewGuid().ToString("N")),
+        });
+        _runtime = _host.Runtime;
+        TrackScene.Build(_runtime.Scene, Swimmers, SwimmerLayer);
+        // Long enough for every swimmer to have passed nodes and queued at junctions.
+        _host.Run(20);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _host.Dispose();
+
+    /// <summary>One physics step: every fixed update, then the physics world with its triggers.</summary>
+    [Benchmark]
+    public void PhysicsStep()
+    {
+        _runtime.Clock.InFixedStep = true;
+        _runtime.Clock.FixedTime += GameClock.FixedDeltaTime;
+        _runtime.Scene.RunFixedUpdates();
+        _runtime.Physics.Step(GameClock.FixedDeltaTime);
+        _runtime.Clock.InFixedStep = false;
+    }
+
+    /// <summary>A whole frame of 0.02 s: one physics step, followers, recount, tweens, scheduler.</summary>
+    [Benchmark]
+    public void Frame() => _runtime.Frame(GameClock.FixedDeltaTime);
+}
+
+/// <summary>The benchmark's track: a square ring of two-lane sides whose corners are routing junctions.</summary>
+internal static class TrackScene
+{
+    public const float Side = 150f;
+
+    public static LevelPartManager Build(Scene scene, int swimmers, int swimmerLayer)
+    {
+        var partObj = scene.CreateObject("Part");
+        partObj.SetActive(false);
+        var spawner = partObj.AddComponent<SwimmerSpawnerSystem>();
+        var counter = partObj.AddComponent<SplineFollowerManager>();
+        counter.swimmerSpawnerSystem = spawner;
+        var part = partObj.AddComponent<LevelPartManager>();
+        part.splineFollowerManager = counter;
+        partObj.SetActive(true);
+
+        var corners = new[]
+        {
+            new Vector3(-Side / 2, 0, -Side / 2), new Vector3(Side / 2, 0, -Side / 2),
+            new Vector3(Side / 2, 0, Side / 2), new Vector3(-Side / 2, 0, Side / 2),
+        };
+        var lanes = new SplinePath[4, 2];
+        for (var s = 0; s < 4; s++)
+        {
+            var from = corners[s];
+            var to = corners[(s + 1) % 4];
+            var along = Vector3.Normalize(to - from);
+            var across = new Vector3(-along.Z, 0, along.X);
+            for (var l = 0; l < 2; l++)
+            {
+                var offset = across * (l == 0 ? -1.5f : 1.5f);
+                var obj = scene.CreateObject($"Lane_{s}_{l}");
+                var path = obj.AddComponent<SplinePath>();
+                path.ControlPoints =
+                [
+                    from, from + along * 6 + offset, from + along * (Side / 2) + offset, to - along * 6 + offset, to,
+                ];
+                path.Rebuild();
+                lanes[s, l] = path;
+                counter.splineFollowerCounts.Add(new SplineFollowerCount { spline = path });
+            }
+        }
+
+        for (var s = 0; s < 4; s++)
+        {
+            // The corner at the end of side s: both lanes of s come in, both lanes of s + 1 go out.
+            var next = (s + 1) % 4;
+            var nodeObj = scene.CreateObject($"Node_{s}", corners[next]);
+            var node = nodeObj.AddComponent<JunctionNode>();
+            node.connections.Add(new NodeConnection { spline = lanes[s, 0], pointIndex = 4 });
+            node.connections.Add(new NodeConnection { spline = lanes[s, 1], pointIndex = 4 });
+            node.connections.Add(new NodeConnection { spline = lanes[next, 0], pointIndex = 0 });
+            node.connections.Add(new NodeConnection { spline = lanes[next, 1], pointIndex = 0 });
+            var routing = nodeObj.AddComponent<JunctionPathSwitch>();
+            for (var a = 0; a < 2; a++)
+            {
+                routing.bridges.Add(new Bridge
+                {
+                    a = a,
+                    aDirection = Direction.Forward,
+                    splineConnections =
+                    [
+                        new SplineConnection { splineIndex_wrt_junction = 2, splineDirection = Direction.Forward },
+                        new SplineConnection { splineIndex_wrt_junction = 3, splineDirection = Direction.Forward },
+                    ],
+                });
+            }
+
+            // A queue where the lanes merge, and one half-way along each side where they run close.
+            AddJunction(scene, $"Junction_{s}", corners[next] + new Vector3(0, 1, 0), new Vector3(5, 3, 5));
+            var mid = (corners[s] + corners[next]) / 2;
+            AddJunction(scene, $"Crossing_{s}", mid + new Vector3(0, 1, 0), new Vector3(6, 3, 6));
+        }
+
+        var perLane = (swimmers + 7) / 8;
+        var made = 0;
+        for (var s = 0; s < 4 && made < swimmers; s++)
+        {
+            for (var l = 0; l < 2 && made < swimmers; l++)
+            {
+                for (var i = 0; i < perLane && made < swimmers; i++)
+                {
+                    var percent = 0.05 + 0.9 * i / perLane;
+                    spawner.spawnnedSwimmers.Add(MakeSwimmer(scene, $"Swimmer_{made}", lanes[s, l], percent, part, swimmerLayer));
+                    made++;
+                }
+            }
+        }
+
+        return part;
+    }
+
+    private static void AddJunction(Scene scene, string name, Vector3 position, Vector3 size)
+    {
+        var obj = scene.CreateObject(name, position);
+        obj.Tag = "Junction";
+        var box = obj.AddComponent<BoxCollider>();
+        box.Size = size;
+        box.IsTrigger = true;
+        obj.AddComponent<Junction>();
+    }
+
+    private static Swimmer MakeSwimmer(Scene scene, string name, SplinePath lane, double percent, LevelPartManager part, int layer)
+    {
+        var obj = scene.CreateObject(name, lane.EvaluatePosition(percent));
+        obj.Layer = layer;
+        obj.SetActive(false);
+        obj.AddComponent<CapsuleCollider>().Radius = 0.3f;
+        var body = obj.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        body.UseGravity = false;
+        var follower = obj.AddComponent<SplineFollower>();
+        follower.spline = lane;
+        follower.SetPercent(percent);
+        var swimmer = new Swimmer { levelPartManager = part, _rigidBody = body };
+        obj.AddComponent(swimmer);
+        obj.AddComponent<RouteSwitch>();
+        obj.AddComponent(new SwimmerSpeedSetter
+        {
+            layerMask = 1 << layer,
+            frontMaxDistance = 2.5f,
+            leftMaxDistance = 2f,
+            rightMaxDistance = 2f,
+            rayCastFrontStartPoint = obj.CreateChild("FrontRay", new Vector3(0, 1, 0.5f)).Transform,
+            rayCastLeftStartPoint = obj.CreateChild("LeftRay", new Vector3(-0.3f, 1, 0.4f)).Transform,
+            rayCastRightStartPoint = obj.CreateChild("RightRay", new Vector3(0.3f, 1, 0.4f)).Transform,
+            NeighborsData = [new NeighborData(), new NeighborData(), new NeighborData()],
+        });
+        obj.SetActive(true);
+        return swimmer;
+    }
+}
