@@ -1,154 +1,809 @@
 using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.LinearMath;
 using TrioSplash.Engine.Looks;
 
 namespace TrioSplash.Engine.Physics;
-
-// API CONTRACT (stub): the physics helper replaces the bodies; the public signatures stay.
-
-/// <summary>Trigger callbacks, delivered to every component of both objects that implements it.</summary>
-public interface ITriggerHandler
-{
-    void OnTriggerEnter(Collider other);
-
-    void OnTriggerExit(Collider other);
-}
-
-public abstract class Collider : Component
-{
-    /// <summary>A trigger takes no part in contact solving; it only reports enter and leave.</summary>
-    public bool IsTrigger { get; set; }
-
-    /// <summary>Centre of the shape in the object's local space.</summary>
-    public Vector3 Center { get; set; }
-
-    public Rigidbody? AttachedRigidbody => GetComponentInParent<Rigidbody>();
-}
-
-public sealed class BoxCollider : Collider
-{
-    public Vector3 Size { get; set; } = Vector3.One;
-}
-
-/// <summary>A capsule along the local axis <see cref="Direction"/> (0 = X, 1 = Y, 2 = Z).</summary>
-public sealed class CapsuleCollider : Collider
-{
-    public float Radius { get; set; } = 0.5f;
-
-    public float Height { get; set; } = 2f;
-
-    public int Direction { get; set; } = 1;
-}
-
-public sealed class SphereCollider : Collider
-{
-    public float Radius { get; set; } = 0.5f;
-}
-
-/// <summary>Constraint flags with the usual numeric values (4 freezes the vertical position).</summary>
-[Flags]
-public enum RigidbodyConstraints
-{
-    None = 0,
-    FreezePositionX = 2,
-    FreezePositionY = 4,
-    FreezePositionZ = 8,
-    FreezePosition = 14,
-    FreezeRotationX = 16,
-    FreezeRotationY = 32,
-    FreezeRotationZ = 64,
-    FreezeRotation = 112,
-    FreezeAll = 126,
-}
-
-public enum ForceMode
-{
-    Force,
-    Acceleration,
-    Impulse,
-    VelocityChange,
-}
-
-public sealed class Rigidbody : Component
-{
-    public bool IsKinematic { get; set; }
-
-    public bool UseGravity { get; set; } = true;
-
-    public float Mass { get; set; } = 1f;
-
-    public Vector3 Velocity { get; set; }
-
-    public Vector3 AngularVelocity { get; set; }
-
-    public RigidbodyConstraints Constraints { get; set; }
-
-    /// <summary>World position of the body (the object's position).</summary>
-    public Vector3 Position
-    {
-        get => Transform.Position;
-        set => Transform.Position = value;
-    }
-
-    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force) => _ = (force, mode);
-
-    /// <summary>A force along the body's own axes.</summary>
-    public void AddRelativeForce(Vector3 force, ForceMode mode = ForceMode.Force) => _ = (force, mode);
-}
-
-/// <summary>Pushes the rigid body on the same object every physics step while enabled.</summary>
-public sealed class ConstantForce : Component
-{
-    public Vector3 Force { get; set; }
-
-    public Vector3 RelativeForce { get; set; }
-}
 
 public readonly record struct RaycastHit(Collider Collider, Vector3 Point, Vector3 Normal, float Distance)
 {
     public SceneObject SceneObject => Collider.SceneObject;
 
     public Transform Transform => Collider.Transform;
+
+    public Rigidbody? Rigidbody => Collider.AttachedRigidbody;
 }
 
+/// <summary>A half-line from <see cref="Origin"/> along the unit vector <see cref="Direction"/>.</summary>
+public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
+{
+    public Vector3 GetPoint(float distance) => Origin + Direction * distance;
+}
+
+/// <summary>A line for development views; <see cref="Until"/> is the game time up to which it stays.</summary>
 public readonly record struct DebugLine(Vector3 From, Vector3 To, Color Color, double Until);
 
-/// <summary>The physics layer of a running game.</summary>
+/// <summary>
+/// The physics layer of a running game. Each step: constant forces, the transform-to-body sync (static and
+/// kinematic bodies follow their transforms, moved dynamic bodies are placed anew), the simulation, the
+/// body-to-transform sync of dynamic bodies, then trigger leave and enter. Queries (ray casts, overlaps) see
+/// the bodies where the last step or <see cref="SyncTransforms"/> put them; a collider that was just enabled
+/// or resized is placed at once.
+/// </summary>
 public sealed class PhysicsWorld : IDisposable
 {
+    // A kinematic body further than this from its transform jumps there instead of sweeping through the scene.
+    private const float TeleportDistance = 5f;
+
     private readonly Runtime _runtime;
+    private readonly List<ColliderProxy> _colliders = new();
+    private readonly List<BodyEntry> _bodies = new();
+    private readonly List<ConstantForce> _constantForces = new();
+    private readonly List<TriggerPair> _pendingLeaves = new();
+    private readonly List<(TriggerPair Pair, bool Enter)> _events = new();
+    private readonly List<IDynamicTreeProxy> _candidates = new();
+    private readonly List<ITriggerHandler> _handlers = new();
+    private readonly List<long> _keyBuffer = new();
+    private readonly List<DebugLine> _debugLines = new();
+    private readonly DynamicTree.RayCastFilterPre _rayPre;
+    private readonly DynamicTree.RayCastFilterPost _rayPost;
+    private Dictionary<long, TriggerPair> _pairs = new();
+    private Dictionary<long, TriggerPair> _currentPairs = new();
+    private World _world;
+    private Vector3 _gravity = new(0, -9.81f, 0);
+    private long _debugFrame = -1;
+    private int _nextColliderId = 1;
+    private bool _collidersDirty;
+    private bool _bodiesDirty;
+    private bool _disposed;
+    private int _rayMask;
+    private bool _rayTriggers;
 
-    public PhysicsWorld(Runtime runtime) => _runtime = runtime;
+    public PhysicsWorld(Runtime runtime)
+    {
+        _runtime = runtime;
+        _rayPre = RayPreFilter;
+        _rayPost = static r => r.Lambda > 0f; // a ray does not see the shape it starts in
+        _world = CreateWorld();
+    }
 
-    public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
+    public Vector3 Gravity
+    {
+        get => _gravity;
+        set
+        {
+            _gravity = value;
+            if (!_disposed)
+            {
+                _world.Gravity = value;
+            }
+        }
+    }
+
+    /// <summary>When false, <see cref="DrawLine"/> records nothing.</summary>
+    public bool DebugLinesEnabled { get; set; } = true;
 
     /// <summary>Debug lines drawn since the last frame (and those whose duration still runs).</summary>
-    public IReadOnlyList<DebugLine> DebugLines => Array.Empty<DebugLine>();
+    public IReadOnlyList<DebugLine> DebugLines
+    {
+        get
+        {
+            PruneDebugLines();
+            return _debugLines;
+        }
+    }
+
+    /// <summary>Colliders taking part in the world now.</summary>
+    public int ColliderCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var p in _colliders)
+            {
+                n += p.Removed ? 0 : 1;
+            }
+
+            return n;
+        }
+    }
 
     /// <summary>The first collider hit along the ray, within <paramref name="maxDistance"/>, on a layer of the mask.</summary>
+    /// <remarks>A collider that contains the origin is not hit (a swimmer's rays start inside its own capsule).</remarks>
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
         int layerMask = -1, bool hitTriggers = true)
     {
         hit = default;
-        return false;
+        var lengthSquared = direction.LengthSquared();
+        if (_disposed || !(maxDistance > 0f) || !(lengthSquared > 1e-12f) || !float.IsFinite(lengthSquared) || !IsFinite(origin))
+        {
+            return false;
+        }
+
+        var dir = direction / MathF.Sqrt(lengthSquared);
+        _rayMask = layerMask;
+        _rayTriggers = hitTriggers;
+        var tree = _world.DynamicTree;
+        IDynamicTreeProxy? proxy;
+        JVector normal;
+        float lambda;
+        var found = float.IsPositiveInfinity(maxDistance)
+            ? tree.RayCast(origin, dir, _rayPre, _rayPost, out proxy, out normal, out lambda)
+            : tree.RayCast(origin, dir, maxDistance, _rayPre, _rayPost, out proxy, out normal, out lambda);
+        if (!found || proxy is not ColliderShape shape)
+        {
+            return false;
+        }
+
+        hit = new RaycastHit(shape.Owner.Collider, origin + dir * lambda, normal, lambda);
+        return true;
     }
 
-    /// <summary>Adds every collider that overlaps the sphere to <paramref name="results"/>; returns how many.</summary>
-    public int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = -1, bool hitTriggers = true) => 0;
+    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = -1,
+        bool hitTriggers = true) =>
+        Raycast(ray.Origin, ray.Direction, out hit, maxDistance, layerMask, hitTriggers);
+
+    /// <summary>Adds every collider that overlaps the sphere to <paramref name="results"/>, oldest first; returns how many.</summary>
+    public int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = -1, bool hitTriggers = true)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        if (_disposed || !float.IsFinite(radius) || radius < 0f || !IsFinite(center))
+        {
+            return 0;
+        }
+
+        var r = MathF.Max(radius, 1e-4f);
+        var sphere = new Jitter2.Collision.Shapes.SphereShape(r);
+        var box = new JBoundingBox(center - new Vector3(r), center + new Vector3(r));
+        _candidates.Clear();
+        _world.DynamicTree.Query(_candidates, box);
+        var first = results.Count;
+        JVector sphereCenter = center;
+        var identity = JQuaternion.Identity;
+        foreach (var candidate in _candidates)
+        {
+            if (candidate is not ColliderShape shape || !Accepts(shape.Owner, layerMask, hitTriggers))
+            {
+                continue;
+            }
+
+            var body = shape.RigidBody;
+            var orientation = body.Orientation;
+            var position = body.Position;
+            if (NarrowPhase.Overlap(sphere, shape, identity, orientation, sphereCenter, position))
+            {
+                results.Add(shape.Owner.Collider);
+            }
+        }
+
+        _candidates.Clear();
+        var added = results.Count - first;
+        if (added > 1)
+        {
+            results.Sort(first, added, ColliderAgeComparer.Instance);
+        }
+
+        return added;
+    }
+
+    /// <summary>The colliders overlapping the sphere, oldest first.</summary>
+    public List<Collider> OverlapSphere(Vector3 center, float radius, int layerMask = -1, bool hitTriggers = true)
+    {
+        var list = new List<Collider>();
+        OverlapSphere(center, radius, list, layerMask, hitTriggers);
+        return list;
+    }
 
     public void DrawLine(Vector3 from, Vector3 to, Color color, float duration = 0f)
     {
+        if (!DebugLinesEnabled)
+        {
+            return;
+        }
+
+        PruneDebugLines();
+        var d = float.IsFinite(duration) && duration > 0f ? duration : 0f;
+        _debugLines.Add(new DebugLine(from, to, color, _runtime.Clock.Time + d));
     }
 
     public void DrawRay(Vector3 origin, Vector3 direction, Color color, float duration = 0f) =>
         DrawLine(origin, origin + direction, color, duration);
 
-    internal void Step(double dt) => _ = (_runtime, dt);
+    /// <summary>Moves every static and kinematic body to its transform now, and dynamic bodies whose transform was moved.</summary>
+    public void SyncTransforms()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        RefreshColliders();
+        foreach (var e in _bodies)
+        {
+            if (e.Removed)
+            {
+                continue;
+            }
+
+            if (e.IsDynamic)
+            {
+                e.TeleportIfMoved();
+            }
+            else
+            {
+                e.Teleport();
+            }
+        }
+    }
+
+    internal void Step(double dt)
+    {
+        if (_disposed || dt <= 0)
+        {
+            return;
+        }
+
+        Compact();
+        var fdt = (float)dt;
+        var count = _constantForces.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var cf = _constantForces[i];
+            if (!cf.IsActiveAndEnabled || cf.GetComponent<Rigidbody>() is not { } rb)
+            {
+                continue;
+            }
+
+            if (cf.Force != Vector3.Zero)
+            {
+                rb.AddForce(cf.Force);
+            }
+
+            if (cf.RelativeForce != Vector3.Zero)
+            {
+                rb.AddRelativeForce(cf.RelativeForce);
+            }
+        }
+
+        RefreshColliders();
+        foreach (var e in _bodies)
+        {
+            if (!e.Removed)
+            {
+                e.BeforeStep(1f / fdt, TeleportDistance);
+            }
+        }
+
+        _world.Step(fdt, multiThread: false);
+
+        foreach (var e in _bodies)
+        {
+            if (!e.Removed && e.IsDynamic)
+            {
+                e.WriteBack();
+            }
+        }
+
+        UpdateTriggers();
+    }
 
     internal void Reset()
     {
+        DetachAll();
+        _world.Dispose();
+        _world = CreateWorld();
     }
 
     public void Dispose()
     {
+        if (_disposed)
+        {
+            return;
+        }
+
+        DetachAll();
+        _disposed = true;
+        _world.Dispose();
+    }
+
+    // ---- registration -------------------------------------------------------------------------
+
+    internal void AddCollider(Collider collider)
+    {
+        if (_disposed || collider.Proxy is not null)
+        {
+            return;
+        }
+
+        var proxy = new ColliderProxy(this, collider, _nextColliderId++);
+        collider.Proxy = proxy;
+        Attach(proxy);
+        _colliders.Add(proxy);
+    }
+
+    internal void RemoveCollider(Collider collider)
+    {
+        if (collider.Proxy is not { } proxy)
+        {
+            return;
+        }
+
+        collider.Proxy = null;
+        Detach(proxy);
+        proxy.Removed = true;
+        _collidersDirty = true;
+        QueueLeaves(proxy);
+    }
+
+    internal void AddBody(Rigidbody rb)
+    {
+        if (_disposed || rb.Entry is not null)
+        {
+            return;
+        }
+
+        var body = _world.CreateRigidBody();
+        var entry = new BodyEntry(body, rb.Transform, BodyKind.Simulated, rb);
+        body.Damping = (0f, 0f);
+        rb.PendingVelocityChange = Vector3.Zero;
+        rb.Entry = entry;
+        entry.Teleport();
+        entry.ApplyGravity();
+        entry.ApplyConstraints();
+        entry.ApplyMotionType(keepStoredVelocity: true);
+        _bodies.Add(entry);
+        RebindSubtree(rb.SceneObject);
+        entry.ApplyMass();
+    }
+
+    internal void RemoveBody(Rigidbody rb)
+    {
+        if (rb.Entry is not { } entry)
+        {
+            return;
+        }
+
+        rb.StoreVelocities(entry.Velocity, entry.AngularVelocity);
+        rb.Entry = null;
+        entry.Removed = true;
+        _bodiesDirty = true;
+        RebindSubtree(rb.SceneObject);
+        if (!_disposed)
+        {
+            _world.Remove(entry.Body);
+        }
+    }
+
+    internal void AddConstantForce(ConstantForce cf)
+    {
+        if (!_constantForces.Contains(cf))
+        {
+            _constantForces.Add(cf);
+        }
+    }
+
+    internal void RemoveConstantForce(ConstantForce cf) => _constantForces.Remove(cf);
+
+    internal void RebuildShape(ColliderProxy proxy)
+    {
+        if (_disposed || proxy.Removed)
+        {
+            return;
+        }
+
+        RemoveShape(proxy);
+        BuildShape(proxy);
+    }
+
+    private void RebindSubtree(SceneObject root)
+    {
+        foreach (var c in root.GetComponentsInChildren<Collider>(includeInactive: true))
+        {
+            if (c.Proxy is { } p)
+            {
+                Detach(p);
+                Attach(p);
+            }
+        }
+    }
+
+    private void Attach(ColliderProxy proxy)
+    {
+        var t = proxy.Collider.Transform;
+        proxy.Parent = t.Parent;
+        var own = proxy.Collider.SceneObject.GetComponent<Rigidbody>();
+        if (own?.Entry is { } ownEntry)
+        {
+            proxy.Body = ownEntry;
+            proxy.OwnsBody = false;
+            proxy.AttachedBody = own;
+        }
+        else
+        {
+            Rigidbody? above = null;
+            for (var p = t.Parent; p is not null && above is null; p = p.Parent)
+            {
+                if (p.SceneObject.GetComponent<Rigidbody>() is { Entry: not null } rb)
+                {
+                    above = rb;
+                }
+            }
+
+            var body = _world.CreateRigidBody();
+            var kind = above is null ? BodyKind.Static : BodyKind.Follower;
+            var entry = new BodyEntry(body, t, kind, null);
+            body.Damping = (0f, 0f);
+            body.AffectedByGravity = false;
+            entry.Teleport();
+            body.MotionType = kind == BodyKind.Static ? Jitter2.Dynamics.MotionType.Static : Jitter2.Dynamics.MotionType.Kinematic;
+            _bodies.Add(entry);
+            proxy.Body = entry;
+            proxy.OwnsBody = true;
+            proxy.AttachedBody = above;
+        }
+
+        BuildShape(proxy);
+    }
+
+    private void Detach(ColliderProxy proxy)
+    {
+        RemoveShape(proxy);
+        var entry = proxy.Body;
+        if (proxy.OwnsBody)
+        {
+            if (!entry.Removed)
+            {
+                entry.Removed = true;
+                _bodiesDirty = true;
+                if (!_disposed)
+                {
+                    _world.Remove(entry.Body);
+                }
+            }
+        }
+        else if (!entry.Removed)
+        {
+            entry.ApplyMass();
+        }
+    }
+
+    private void BuildShape(ColliderProxy proxy)
+    {
+        var t = proxy.Collider.Transform;
+        var scale = t.LossyScale;
+        proxy.Scale = scale;
+        var inner = proxy.Collider.CreateShape(scale, out var axisRotation);
+        JVector translation = proxy.Collider.Center * scale;
+        var orientation = JMatrix.CreateFromQuaternion(axisRotation);
+        var shape = new ColliderShape(inner, translation, orientation, proxy);
+        proxy.Shape = shape;
+        var entry = proxy.Body;
+        if (entry.Kind != BodyKind.Simulated)
+        {
+            // Our own static and follower bodies are placed where the transform is now.
+            entry.Teleport();
+        }
+
+        entry.Body.AddShape(shape, Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
+        if (entry.Kind == BodyKind.Simulated)
+        {
+            entry.ApplyMass();
+        }
+    }
+
+    private void RemoveShape(ColliderProxy proxy)
+    {
+        if (proxy.Shape is { } shape)
+        {
+            proxy.Shape = null;
+            if (!_disposed && !proxy.Body.Removed)
+            {
+                proxy.Body.Body.RemoveShape(shape, Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
+            }
+        }
+    }
+
+    /// <summary>Re-parented colliders find their body again; rescaled ones get a new shape.</summary>
+    private void RefreshColliders()
+    {
+        var count = _colliders.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var p = _colliders[i];
+            if (p.Removed)
+            {
+                continue;
+            }
+
+            var t = p.Collider.Transform;
+            if (!ReferenceEquals(t.Parent, p.Parent))
+            {
+                Detach(p);
+                Attach(p);
+            }
+            else if (t.LossyScale != p.Scale)
+            {
+                RebuildShape(p);
+            }
+        }
+    }
+
+    private void DetachAll()
+    {
+        foreach (var p in _colliders)
+        {
+            if (!p.Removed)
+            {
+                p.Removed = true;
+                p.Collider.Proxy = null;
+            }
+        }
+
+        foreach (var e in _bodies)
+        {
+            e.Removed = true;
+            if (e.Component is { } rb)
+            {
+                rb.Entry = null;
+            }
+        }
+
+        _colliders.Clear();
+        _bodies.Clear();
+        _constantForces.Clear();
+        _pairs.Clear();
+        _currentPairs.Clear();
+        _pendingLeaves.Clear();
+        _events.Clear();
+        _debugLines.Clear();
+        _collidersDirty = false;
+        _bodiesDirty = false;
+    }
+
+    private void Compact()
+    {
+        if (_collidersDirty)
+        {
+            _collidersDirty = false;
+            _colliders.RemoveAll(static p => p.Removed);
+        }
+
+        if (_bodiesDirty)
+        {
+            _bodiesDirty = false;
+            _bodies.RemoveAll(static e => e.Removed);
+        }
+    }
+
+    private World CreateWorld()
+    {
+        var world = new World
+        {
+            Gravity = _gravity,
+            BroadPhaseFilter = new ContactFilter(),
+        };
+        return world;
+    }
+
+    // ---- triggers ------------------------------------------------------------------------------
+
+    private void UpdateTriggers()
+    {
+        _currentPairs.Clear();
+        var tree = _world.DynamicTree;
+        var count = _colliders.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var p = _colliders[i];
+            if (p.Removed || !p.Collider.IsTrigger || p.Shape is not { } shape)
+            {
+                continue;
+            }
+
+            _candidates.Clear();
+            var box = shape.WorldBoundingBox;
+            tree.Query(_candidates, box);
+            foreach (var candidate in _candidates)
+            {
+                if (candidate is not ColliderShape otherShape || otherShape.Owner is not { Removed: false } other ||
+                    ReferenceEquals(other, p))
+                {
+                    continue;
+                }
+
+                // Two triggers find each other twice; the older one keeps the pair.
+                if (other.Collider.IsTrigger && other.Id < p.Id)
+                {
+                    continue;
+                }
+
+                // Like the host engines the game was designed on: at least one side must belong to a rigid body.
+                if ((p.AttachedBody is null && other.AttachedBody is null) ||
+                    (p.AttachedBody is not null && ReferenceEquals(p.AttachedBody, other.AttachedBody)) ||
+                    ReferenceEquals(p.Collider.SceneObject, other.Collider.SceneObject))
+                {
+                    continue;
+                }
+
+                var key = Key(p, other);
+                if (_currentPairs.ContainsKey(key) || !Overlaps(shape, otherShape))
+                {
+                    continue;
+                }
+
+                _currentPairs.Add(key, p.Id < other.Id ? new TriggerPair(p, other) : new TriggerPair(other, p));
+            }
+        }
+
+        _candidates.Clear();
+        _events.Clear();
+        foreach (var pair in _pendingLeaves)
+        {
+            _events.Add((pair, false));
+        }
+
+        _pendingLeaves.Clear();
+        foreach (var (key, pair) in _pairs)
+        {
+            if (!_currentPairs.ContainsKey(key))
+            {
+                _events.Add((pair, false));
+            }
+        }
+
+        foreach (var (key, pair) in _currentPairs)
+        {
+            if (!_pairs.ContainsKey(key))
+            {
+                _events.Add((pair, true));
+            }
+        }
+
+        (_pairs, _currentPairs) = (_currentPairs, _pairs);
+        _currentPairs.Clear();
+        if (_events.Count == 0)
+        {
+            return;
+        }
+
+        // Handlers may enable, disable or destroy colliders: deliver from a snapshot.
+        var events = _events.ToArray();
+        _events.Clear();
+        foreach (var (pair, enter) in events)
+        {
+            Deliver(pair.A, pair.B, enter);
+            Deliver(pair.B, pair.A, enter);
+        }
+    }
+
+    private void QueueLeaves(ColliderProxy proxy)
+    {
+        _keyBuffer.Clear();
+        foreach (var (key, pair) in _pairs)
+        {
+            if (ReferenceEquals(pair.A, proxy) || ReferenceEquals(pair.B, proxy))
+            {
+                _keyBuffer.Add(key);
+            }
+        }
+
+        foreach (var key in _keyBuffer)
+        {
+            if (_pairs.Remove(key, out var pair))
+            {
+                _pendingLeaves.Add(pair);
+            }
+        }
+
+        _keyBuffer.Clear();
+    }
+
+    private void Deliver(ColliderProxy self, ColliderProxy other, bool enter)
+    {
+        var obj = self.Collider.SceneObject;
+        Send(obj, other.Collider, enter);
+        if (self.AttachedBody is { } rb && !ReferenceEquals(rb.SceneObject, obj))
+        {
+            Send(rb.SceneObject, other.Collider, enter);
+        }
+    }
+
+    private void Send(SceneObject obj, Collider other, bool enter)
+    {
+        if (!obj.IsAlive)
+        {
+            return;
+        }
+
+        _handlers.Clear();
+        obj.GetComponents(_handlers);
+        if (_handlers.Count == 0)
+        {
+            return;
+        }
+
+        var handlers = _handlers.ToArray();
+        _handlers.Clear();
+        foreach (var h in handlers)
+        {
+            if (h is Component { IsAlive: false })
+            {
+                continue;
+            }
+
+            if (enter)
+            {
+                _runtime.Guard(() => h.OnTriggerEnter(other));
+            }
+            else
+            {
+                _runtime.Guard(() => h.OnTriggerExit(other));
+            }
+        }
+    }
+
+    private static bool Overlaps(ColliderShape a, ColliderShape b)
+    {
+        var ba = a.RigidBody;
+        var bb = b.RigidBody;
+        var oa = ba.Orientation;
+        var ob = bb.Orientation;
+        var pa = ba.Position;
+        var pb = bb.Position;
+        return NarrowPhase.Overlap(a, b, oa, ob, pa, pb);
+    }
+
+    private static long Key(ColliderProxy a, ColliderProxy b) =>
+        a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
+
+    // ---- queries -------------------------------------------------------------------------------
+
+    private bool RayPreFilter(IDynamicTreeProxy proxy) =>
+        proxy is ColliderShape shape && Accepts(shape.Owner, _rayMask, _rayTriggers);
+
+    private static bool Accepts(ColliderProxy owner, int layerMask, bool hitTriggers) =>
+        !owner.Removed && ((1 << owner.Collider.SceneObject.Layer) & layerMask) != 0 &&
+        (hitTriggers || !owner.Collider.IsTrigger);
+
+    private void PruneDebugLines()
+    {
+        var frame = _runtime.Clock.FrameCount;
+        if (frame == _debugFrame)
+        {
+            return;
+        }
+
+        _debugFrame = frame;
+        var now = _runtime.Clock.Time - 1e-6;
+        _debugLines.RemoveAll(l => l.Until < now);
+    }
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    private sealed class ColliderAgeComparer : IComparer<Collider>
+    {
+        public static readonly ColliderAgeComparer Instance = new();
+
+        public int Compare(Collider? x, Collider? y) => (x?.Proxy?.Id ?? 0).CompareTo(y?.Proxy?.Id ?? 0);
+    }
+
+    /// <summary>Keeps triggers out of contact solving, and the parts of one body from pushing each other.</summary>
+    private sealed class ContactFilter : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not ColliderShape a || proxyB is not ColliderShape b)
+            {
+                return true;
+            }
+
+            if (a.Owner.Collider.IsTrigger || b.Owner.Collider.IsTrigger)
+            {
+                return false;
+            }
+
+            return a.Owner.AttachedBody is null || !ReferenceEquals(a.Owner.AttachedBody, b.Owner.AttachedBody);
+        }
     }
 }

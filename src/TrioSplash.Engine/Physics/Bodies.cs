@@ -1,0 +1,320 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace TrioSplash.Engine.Physics;
+
+internal enum BodyKind
+{
+    /// <summary>A collider with no rigid body on or above its object.</summary>
+    Static,
+
+    /// <summary>A collider below a rigid body's object: kinematic, it follows its own transform.</summary>
+    Follower,
+
+    /// <summary>The body of a <see cref="Rigidbody"/> component (dynamic or kinematic).</summary>
+    Simulated,
+}
+
+/// <summary>The world's record of one collider; it keeps its identity (and its trigger pairs) across re-binding.</summary>
+internal sealed class ColliderProxy(PhysicsWorld world, Collider collider, int id)
+{
+    public PhysicsWorld World { get; } = world;
+
+    public Collider Collider { get; } = collider;
+
+    public int Id { get; } = id;
+
+    public BodyEntry Body { get; set; } = null!;
+
+    public bool OwnsBody { get; set; }
+
+    public Rigidbody? AttachedBody { get; set; }
+
+    public ColliderShape? Shape { get; set; }
+
+    public Vector3 Scale { get; set; }
+
+    public Transform? Parent { get; set; }
+
+    public bool Removed { get; set; }
+}
+
+/// <summary>A shape that knows its collider, so tree queries map back to the scene without a lookup.</summary>
+internal sealed class ColliderShape(RigidBodyShape shape, JVector translation, JMatrix orientation, ColliderProxy owner)
+    : TransformedShape(shape, translation, orientation)
+{
+    public ColliderProxy Owner { get; } = owner;
+}
+
+internal readonly record struct TriggerPair(ColliderProxy A, ColliderProxy B);
+
+/// <summary>One simulated body and the transform it mirrors.</summary>
+internal sealed class BodyEntry(RigidBody body, Transform transform, BodyKind kind, Rigidbody? component)
+{
+    public RigidBody Body { get; } = body;
+
+    public Transform Transform { get; } = transform;
+
+    public BodyKind Kind { get; } = kind;
+
+    public Rigidbody? Component { get; } = component;
+
+    public bool Removed { get; set; }
+
+    public Vector3 SyncedPosition { get; private set; }
+
+    public Quaternion SyncedRotation { get; private set; } = Quaternion.Identity;
+
+    public bool IsDynamic => Kind == BodyKind.Simulated && Component is { IsKinematic: false };
+
+    public Vector3 Velocity => Removed ? Vector3.Zero : Body.Velocity;
+
+    public Vector3 AngularVelocity => Removed ? Vector3.Zero : Body.AngularVelocity;
+
+    public void ApplyMotionType(bool keepStoredVelocity = false)
+    {
+        if (Removed || Component is not { } rb)
+        {
+            return;
+        }
+
+        Body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        Teleport();
+        if (rb.IsKinematic)
+        {
+            Body.Velocity = JVector.Zero;
+            Body.AngularVelocity = JVector.Zero;
+        }
+        else
+        {
+            ApplyMass();
+            Body.Velocity = keepStoredVelocity ? rb.StoredVelocity : Vector3.Zero;
+            Body.AngularVelocity = keepStoredVelocity ? rb.StoredAngularVelocity : Vector3.Zero;
+            Body.SetActivationState(true);
+        }
+    }
+
+    public void ApplyGravity()
+    {
+        if (!Removed && Component is { } rb)
+        {
+            Body.AffectedByGravity = rb.UseGravity;
+            Body.SetActivationState(true);
+        }
+    }
+
+    public void ApplyMass()
+    {
+        if (Removed || Component is not { } rb)
+        {
+            return;
+        }
+
+        try
+        {
+            Body.SetMassInertia(rb.SimulatedMass);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            rb.Runtime.Log.Warning($"Rigid body of '{rb.Name}': mass {rb.Mass} could not be applied ({e.Message}).");
+        }
+    }
+
+    public void ApplyConstraints()
+    {
+        if (Removed || Component is not { } rb)
+        {
+            return;
+        }
+
+        var c = rb.Constraints;
+        var axes = MotionAxes.All;
+        if ((c & RigidbodyConstraints.FreezePositionX) != 0)
+        {
+            axes &= ~MotionAxes.LinearX;
+        }
+
+        if ((c & RigidbodyConstraints.FreezePositionY) != 0)
+        {
+            axes &= ~MotionAxes.LinearY;
+        }
+
+        if ((c & RigidbodyConstraints.FreezePositionZ) != 0)
+        {
+            axes &= ~MotionAxes.LinearZ;
+        }
+
+        if ((c & RigidbodyConstraints.FreezeRotationX) != 0)
+        {
+            axes &= ~MotionAxes.AngularX;
+        }
+
+        if ((c & RigidbodyConstraints.FreezeRotationY) != 0)
+        {
+            axes &= ~MotionAxes.AngularY;
+        }
+
+        if ((c & RigidbodyConstraints.FreezeRotationZ) != 0)
+        {
+            axes &= ~MotionAxes.AngularZ;
+        }
+
+        Body.AllowedMotion = axes;
+        Body.SetActivationState(true);
+    }
+
+    public void SetVelocity(Vector3 v)
+    {
+        if (!Removed && IsDynamic && IsFinite(v))
+        {
+            Body.Velocity = Mask(v, linear: true);
+            Body.SetActivationState(true);
+        }
+    }
+
+    public void SetAngularVelocity(Vector3 v)
+    {
+        if (!Removed && IsDynamic && IsFinite(v))
+        {
+            Body.AngularVelocity = Mask(v, linear: false);
+            Body.SetActivationState(true);
+        }
+    }
+
+    /// <summary>Places the body where its transform is, at once.</summary>
+    public void Teleport()
+    {
+        if (Removed)
+        {
+            return;
+        }
+
+        var p = Transform.Position;
+        var r = Transform.Rotation;
+        if (!IsFinite(p))
+        {
+            return;
+        }
+
+        Body.Position = p;
+        Body.Orientation = r;
+        SyncedPosition = p;
+        SyncedRotation = r;
+    }
+
+    public void TeleportIfMoved()
+    {
+        var p = Transform.Position;
+        var r = Transform.Rotation;
+        if (Vector3.DistanceSquared(p, SyncedPosition) > 1e-10f || MathF.Abs(Quaternion.Dot(r, SyncedRotation)) < 1f - 1e-7f)
+        {
+            Teleport();
+        }
+    }
+
+    public void BeforeStep(float invDt, float teleportDistance)
+    {
+        switch (Kind)
+        {
+            case BodyKind.Static:
+                if (Transform.Position != SyncedPosition || Transform.Rotation != SyncedRotation)
+                {
+                    Teleport();
+                }
+
+                return;
+            case BodyKind.Simulated when IsDynamic:
+                TeleportIfMoved();
+                var rb = Component!;
+                var dv = rb.PendingVelocityChange;
+                if (dv != Vector3.Zero)
+                {
+                    rb.PendingVelocityChange = Vector3.Zero;
+                    Body.Velocity = Mask((Vector3)Body.Velocity + dv, linear: true);
+                    Body.SetActivationState(true);
+                }
+
+                return;
+        }
+
+        // Kinematic: driven by velocity towards the transform, so that it pushes dynamic bodies on its way.
+        Component?.PendingVelocityChange = Vector3.Zero;
+        var target = Transform.Position;
+        if (!IsFinite(target))
+        {
+            return;
+        }
+
+        Vector3 current = Body.Position;
+        var delta = target - current;
+        if (delta.LengthSquared() > teleportDistance * teleportDistance)
+        {
+            Body.Position = target;
+            Body.Velocity = JVector.Zero;
+        }
+        else
+        {
+            var v = delta * invDt;
+            Body.Velocity = v;
+            if (v != Vector3.Zero && !Body.IsActive)
+            {
+                Body.SetActivationState(true);
+            }
+        }
+
+        SyncedPosition = target;
+        var rotation = Transform.Rotation;
+        if (rotation != SyncedRotation)
+        {
+            Body.Orientation = rotation;
+            SyncedRotation = rotation;
+        }
+
+        if ((Vector3)Body.AngularVelocity != Vector3.Zero)
+        {
+            Body.AngularVelocity = JVector.Zero;
+        }
+    }
+
+    /// <summary>Writes a dynamic body's pose to its transform.</summary>
+    public void WriteBack()
+    {
+        Vector3 p = Body.Position;
+        Quaternion r = Body.Orientation;
+        if (!IsFinite(p))
+        {
+            return;
+        }
+
+        Transform.Position = p;
+        Transform.Rotation = r;
+        SyncedPosition = Transform.Position;
+        SyncedRotation = Transform.Rotation;
+    }
+
+    private Vector3 Mask(Vector3 v, bool linear)
+    {
+        var c = Component?.Constraints ?? RigidbodyConstraints.None;
+        var shift = linear ? 0 : 3;
+        if (((int)c & (2 << shift)) != 0)
+        {
+            v.X = 0;
+        }
+
+        if (((int)c & (4 << shift)) != 0)
+        {
+            v.Y = 0;
+        }
+
+        if (((int)c & (8 << shift)) != 0)
+        {
+            v.Z = 0;
+        }
+
+        return v;
+    }
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+}

@@ -1,0 +1,221 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+
+namespace TrioSplash.Engine.Physics;
+
+/// <summary>
+/// Trigger callbacks, delivered to every live component of both objects that implements it (and to the
+/// object of the rigid body a collider belongs to). Every enter is followed by exactly one leave, also when
+/// a side is disabled, deactivated or destroyed; those leaves arrive in the next physics step.
+/// </summary>
+public interface ITriggerHandler
+{
+    void OnTriggerEnter(Collider other);
+
+    void OnTriggerExit(Collider other);
+}
+
+/// <summary>
+/// A collision shape on a scene object. Without a rigid body on the object or above it the collider is
+/// static; on the object of a <see cref="Rigidbody"/> it is part of that body; below one it follows its
+/// transform as part of that body.
+/// </summary>
+public abstract class Collider : Component
+{
+    private bool _isTrigger;
+    private Vector3 _center;
+
+    /// <summary>A trigger takes no part in contact solving; it only reports enter and leave.</summary>
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set => _isTrigger = value; // read live by the contact filter and the trigger pass
+    }
+
+    /// <summary>Centre of the shape in the object's local space.</summary>
+    public Vector3 Center
+    {
+        get => _center;
+        set
+        {
+            if (_center == value)
+            {
+                return;
+            }
+
+            _center = value;
+            ShapeChanged();
+        }
+    }
+
+    /// <summary>The rigid body this collider belongs to: on its object or the nearest parent, else null.</summary>
+    public Rigidbody? AttachedRigidbody => Proxy is { } p ? p.AttachedBody : GetComponentInParent<Rigidbody>();
+
+    /// <summary>True while the collider takes part in the physics world (enabled on an active object).</summary>
+    public bool IsRegistered => Proxy is not null;
+
+    private ColliderProxy? _proxy;
+
+    // A template copy carries its source's proxy until it registers itself; the owner check ignores that.
+    internal ColliderProxy? Proxy
+    {
+        get => _proxy is { } p && ReferenceEquals(p.Collider, this) ? p : null;
+        set => _proxy = value;
+    }
+
+    protected override void OnEnable() => Runtime.Physics.AddCollider(this);
+
+    protected override void OnDisable() => Runtime.Physics.RemoveCollider(this);
+
+    private protected void ShapeChanged()
+    {
+        if (Proxy is { } p)
+        {
+            p.World.RebuildShape(p);
+        }
+    }
+
+    /// <summary>The shape around the collider's own origin, sized by the world scale, plus the rotation that lays it along its axis.</summary>
+    internal abstract RigidBodyShape CreateShape(Vector3 scale, out Quaternion axisRotation);
+
+    private protected static float Positive(float v) => float.IsFinite(v) && v > MinExtent ? v : MinExtent;
+
+    private protected const float MinExtent = 1e-4f;
+}
+
+public sealed class BoxCollider : Collider
+{
+    private Vector3 _size = Vector3.One;
+
+    /// <summary>Full edge lengths in local units, before the object's scale.</summary>
+    public Vector3 Size
+    {
+        get => _size;
+        set
+        {
+            if (_size == value)
+            {
+                return;
+            }
+
+            _size = value;
+            ShapeChanged();
+        }
+    }
+
+    internal override RigidBodyShape CreateShape(Vector3 scale, out Quaternion axisRotation)
+    {
+        axisRotation = Quaternion.Identity;
+        var s = Vector3.Abs(_size * scale);
+        return new BoxShape(Positive(s.X), Positive(s.Y), Positive(s.Z));
+    }
+}
+
+/// <summary>A capsule along the local axis <see cref="Direction"/> (0 = X, 1 = Y, 2 = Z).</summary>
+public sealed class CapsuleCollider : Collider
+{
+    private float _radius = 0.5f;
+    private float _height = 2f;
+    private int _direction = 1;
+
+    public float Radius
+    {
+        get => _radius;
+        set
+        {
+            if (_radius.Equals(value))
+            {
+                return;
+            }
+
+            _radius = value;
+            ShapeChanged();
+        }
+    }
+
+    /// <summary>Full height including both caps, in local units; never less than the diameter.</summary>
+    public float Height
+    {
+        get => _height;
+        set
+        {
+            if (_height.Equals(value))
+            {
+                return;
+            }
+
+            _height = value;
+            ShapeChanged();
+        }
+    }
+
+    public int Direction
+    {
+        get => _direction;
+        set
+        {
+            if (_direction == value)
+            {
+                return;
+            }
+
+            _direction = value;
+            ShapeChanged();
+        }
+    }
+
+    internal override RigidBodyShape CreateShape(Vector3 scale, out Quaternion axisRotation)
+    {
+        var a = Vector3.Abs(scale);
+        float axisScale, sideScale;
+        switch (_direction)
+        {
+            case 0:
+                axisScale = a.X;
+                sideScale = MathF.Max(a.Y, a.Z);
+                axisRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2f);
+                break;
+            case 2:
+                axisScale = a.Z;
+                sideScale = MathF.Max(a.X, a.Y);
+                axisRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+                break;
+            default:
+                axisScale = a.Y;
+                sideScale = MathF.Max(a.X, a.Z);
+                axisRotation = Quaternion.Identity;
+                break;
+        }
+
+        var radius = Positive(_radius * sideScale);
+        var height = float.IsFinite(_height) ? _height * axisScale : 0f;
+        return new CapsuleShape(radius, MathF.Max(0f, height - 2f * radius));
+    }
+}
+
+public sealed class SphereCollider : Collider
+{
+    private float _radius = 0.5f;
+
+    public float Radius
+    {
+        get => _radius;
+        set
+        {
+            if (_radius.Equals(value))
+            {
+                return;
+            }
+
+            _radius = value;
+            ShapeChanged();
+        }
+    }
+
+    internal override RigidBodyShape CreateShape(Vector3 scale, out Quaternion axisRotation)
+    {
+        axisRotation = Quaternion.Identity;
+        var a = Vector3.Abs(scale);
+        return new SphereShape(Positive(_radius * MathF.Max(a.X, MathF.Max(a.Y, a.Z))));
+    }
+}

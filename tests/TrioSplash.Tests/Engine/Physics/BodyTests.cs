@@ -1,0 +1,147 @@
+using System.Numerics;
+using TrioSplash.Engine;
+using TrioSplash.Engine.Physics;
+
+namespace TrioSplash.Tests.Engine.Physics;
+
+public sealed class BodyTests
+{
+    [Theory]
+    [InlineData(RigidbodyConstraints.None, true)]
+    [InlineData(RigidbodyConstraints.FreezePositionY, false)]
+    [InlineData(RigidbodyConstraints.FreezePositionY | RigidbodyConstraints.FreezeRotation, false)]
+    [InlineData(RigidbodyConstraints.FreezePositionX | RigidbodyConstraints.FreezePositionZ, true)]
+    public void Gravity_moves_a_dynamic_body_unless_its_vertical_position_is_frozen(RigidbodyConstraints constraints, bool falls)
+    {
+        using var t = new TestHost();
+        var obj = t.Scene.CreateObject("crate", new Vector3(0, 10, 0));
+        obj.AddComponent<BoxCollider>();
+        var rb = obj.AddComponent<Rigidbody>();
+        rb.Constraints = constraints;
+        t.Run(1.0);
+        if (falls)
+        {
+            // 50 steps of 0.02 s; the engine's gravity lags one step behind a fresh body.
+            Assert.InRange(rb.Velocity.Y, -9.82f, -9.6f);
+            Assert.InRange(obj.Transform.Position.Y, 10f - 5.1f, 10f - 4.6f);
+        }
+        else
+        {
+            Assert.Equal(10f, obj.Transform.Position.Y, 4);
+            Assert.Equal(0f, rb.Velocity.Y);
+        }
+    }
+
+    [Fact]
+    public void Clearing_constraint_4_frees_vertical_motion()
+    {
+        using var t = new TestHost();
+        var obj = t.Scene.CreateObject("swimmer", new Vector3(0, 2, 0));
+        var rb = obj.AddComponent<Rigidbody>();
+        rb.Constraints = (RigidbodyConstraints)4 | RigidbodyConstraints.FreezeRotation;
+        t.Run(0.5);
+        Assert.Equal(2f, obj.Transform.Position.Y, 4);
+        rb.Constraints &= ~(RigidbodyConstraints)4;
+        t.Run(0.5);
+        Assert.True(obj.Transform.Position.Y < 1.5f);
+    }
+
+    [Fact]
+    public void Constant_force_accelerates_while_enabled_and_relative_force_follows_the_body()
+    {
+        using var t = new TestHost();
+        var obj = t.Scene.CreateObject("swimmer", Vector3.Zero);
+        obj.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f); // forward is +x
+        var rb = obj.AddComponent<Rigidbody>();
+        rb.UseGravity = false;
+        rb.Mass = 2f;
+        var push = obj.AddComponent<ConstantForce>();
+        push.RelativeForce = new Vector3(0, 0, 4); // 4 N forward: 2 m/s² along +x
+        push.Force = new Vector3(0, 0, 2); // 2 N along world z: 1 m/s²
+        t.Run(1.0); // 50 steps
+        Assert.Equal(2f, rb.Velocity.X, 3);
+        Assert.Equal(1f, rb.Velocity.Z, 3);
+        push.Enabled = false;
+        t.Run(0.5);
+        Assert.Equal(2f, rb.Velocity.X, 3);
+        Assert.True(obj.Transform.Position.X > 1f);
+    }
+
+    [Theory]
+    [InlineData(ForceMode.Force, 0.01f)]
+    [InlineData(ForceMode.Acceleration, 0.02f)]
+    [InlineData(ForceMode.Impulse, 0.5f)]
+    [InlineData(ForceMode.VelocityChange, 1f)]
+    public void Force_modes_change_velocity_as_named(ForceMode mode, float expected)
+    {
+        using var t = new TestHost();
+        var obj = t.Scene.CreateObject("b", Vector3.Zero);
+        var rb = obj.AddComponent<Rigidbody>();
+        rb.UseGravity = false;
+        rb.Mass = 2f;
+        rb.AddForce(Vector3.UnitX, mode);
+        t.Run(0.02);
+        Assert.Equal(expected, rb.Velocity.X, 4);
+    }
+
+    [Fact]
+    public void Kinematic_bodies_follow_their_transform_and_push_dynamic_ones()
+    {
+        using var t = new TestHost();
+        var ball = t.Scene.CreateObject("ball", new Vector3(1.5f, 0, 0));
+        var ballBody = ball.AddComponent<Rigidbody>();
+        ballBody.UseGravity = false;
+        ball.AddComponent<SphereCollider>();
+        var pusher = t.Scene.CreateObject("pusher", Vector3.Zero);
+        pusher.AddComponent<Rigidbody>().IsKinematic = true;
+        pusher.AddComponent<BoxCollider>();
+        for (var i = 0; i < 60; i++)
+        {
+            pusher.Transform.Position = new Vector3(i * 0.05f, 0, 0);
+            t.Step();
+        }
+
+        Assert.Equal(59 * 0.05f, pusher.Transform.Position.X, 4);
+        Assert.True(ball.Transform.Position.X > pusher.Transform.Position.X + 0.9f, $"ball at {ball.Transform.Position.X}");
+    }
+
+    [Fact]
+    public void Switching_kinematic_and_setting_position_and_velocity()
+    {
+        using var t = new TestHost();
+        var obj = t.Scene.CreateObject("b", new Vector3(0, 5, 0));
+        var rb = obj.AddComponent<Rigidbody>();
+        rb.IsKinematic = true;
+        t.Run(0.5);
+        Assert.Equal(5f, obj.Transform.Position.Y, 4);
+        rb.IsKinematic = false;
+        rb.UseGravity = false;
+        rb.Velocity = new Vector3(1, 0, 0);
+        t.Run(1.0);
+        Assert.InRange(obj.Transform.Position.X, 0.95f, 1.05f);
+        rb.Position = new Vector3(0, 0, 0);
+        rb.Velocity = Vector3.Zero;
+        t.Run(0.1);
+        Assert.Equal(Vector3.Zero, obj.Transform.Position);
+    }
+
+    [Fact]
+    public void Scene_reload_and_dispose_free_the_world()
+    {
+        var t = new TestHost();
+        t.Runtime.LoadScene(s =>
+        {
+            var o = s.CreateObject("o", Vector3.Zero);
+            o.AddComponent<BoxCollider>();
+            o.AddComponent<Rigidbody>();
+        });
+        t.Run(0.1);
+        Assert.Equal(1, t.Runtime.Physics.ColliderCount);
+        t.Runtime.ReloadScene();
+        t.Step();
+        Assert.Equal(1, t.Runtime.Physics.ColliderCount);
+        Assert.True(t.Runtime.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out _));
+        t.Dispose();
+        Assert.False(t.Runtime.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out _));
+    }
+}

@@ -1,0 +1,188 @@
+using System.Numerics;
+using TrioSplash.Engine;
+using TrioSplash.Engine.Physics;
+
+namespace TrioSplash.Tests.Engine.Physics;
+
+public sealed class TriggerTests
+{
+    internal sealed class TriggerLog : Component, ITriggerHandler
+    {
+        public List<string> Events { get; } = new();
+
+        public List<float> EnterX { get; } = new();
+
+        public void OnTriggerEnter(Collider other)
+        {
+            Events.Add("enter " + other.Name);
+            EnterX.Add(Transform.Position.X);
+        }
+
+        public void OnTriggerExit(Collider other) => Events.Add("exit " + other.Name);
+    }
+
+    private static (SceneObject Gate, TriggerLog GateLog) Gate(Scene scene, Vector3 position)
+    {
+        var gate = scene.CreateObject("gate", position);
+        var box = gate.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        return (gate, gate.AddComponent<TriggerLog>());
+    }
+
+    private static (SceneObject Swimmer, TriggerLog Log) Swimmer(Scene scene, Vector3 position)
+    {
+        var swimmer = scene.CreateObject("swimmer", position);
+        swimmer.AddComponent<Rigidbody>().IsKinematic = true;
+        var capsule = swimmer.AddComponent<CapsuleCollider>();
+        capsule.Radius = 0.3f;
+        capsule.Height = 2f;
+        return (swimmer, swimmer.AddComponent<TriggerLog>());
+    }
+
+    [Fact]
+    public void A_kinematic_capsule_crossing_a_static_trigger_enters_and_leaves_once_on_both_sides()
+    {
+        using var t = new TestHost();
+        var (_, gateLog) = Gate(t.Scene, Vector3.Zero);
+        var (swimmer, log) = Swimmer(t.Scene, new Vector3(-3, 0, 0));
+        var enteredAt = float.NaN;
+        var leftAt = float.NaN;
+        for (var x = -3f; x <= 3f; x += 0.05f)
+        {
+            swimmer.Transform.Position = new Vector3(x, 0, 0);
+            t.RunFrames(3); // at least one physics step per position
+            if (float.IsNaN(enteredAt) && gateLog.Events.Count == 1)
+            {
+                enteredAt = x;
+            }
+
+            if (float.IsNaN(leftAt) && gateLog.Events.Count == 2)
+            {
+                leftAt = x;
+            }
+        }
+
+        Assert.Equal(["enter swimmer", "exit swimmer"], gateLog.Events);
+        Assert.Equal(["enter gate", "exit gate"], log.Events);
+        Assert.InRange(enteredAt, -0.85f, -0.75f); // 0.5 half box + 0.3 radius
+        Assert.InRange(leftAt, 0.75f, 0.85f);
+    }
+
+    public enum Ending
+    {
+        DisableCollider,
+        DeactivateObject,
+        DestroyObject,
+        DisableTriggerSide,
+        DestroyTriggerSide,
+    }
+
+    [Theory]
+    [InlineData(Ending.DisableCollider)]
+    [InlineData(Ending.DeactivateObject)]
+    [InlineData(Ending.DestroyObject)]
+    [InlineData(Ending.DisableTriggerSide)]
+    [InlineData(Ending.DestroyTriggerSide)]
+    public void Ending_an_overlap_from_either_side_gives_one_leave(Ending ending)
+    {
+        using var t = new TestHost();
+        var (gate, gateLog) = Gate(t.Scene, Vector3.Zero);
+        var (swimmer, log) = Swimmer(t.Scene, Vector3.Zero);
+        t.Run(0.1);
+        Assert.Equal(["enter swimmer"], gateLog.Events);
+
+        switch (ending)
+        {
+            case Ending.DisableCollider:
+                swimmer.GetComponent<CapsuleCollider>()!.Enabled = false;
+                break;
+            case Ending.DeactivateObject:
+                swimmer.SetActive(false);
+                break;
+            case Ending.DestroyObject:
+                swimmer.Destroy();
+                break;
+            case Ending.DisableTriggerSide:
+                gate.GetComponent<BoxCollider>()!.Enabled = false;
+                break;
+            case Ending.DestroyTriggerSide:
+                gate.Destroy();
+                break;
+        }
+
+        t.Run(0.2);
+        var survivor = ending is Ending.DisableTriggerSide or Ending.DestroyTriggerSide ? log : gateLog;
+        Assert.Equal(survivor == log ? ["enter gate", "exit gate"] : ["enter swimmer", "exit swimmer"], survivor.Events);
+        if (ending is Ending.DisableCollider or Ending.DeactivateObject or Ending.DisableTriggerSide)
+        {
+            // The side that went away saw its leave too: every enter has its leave.
+            var other = survivor == log ? gateLog : log;
+            Assert.Equal(2, other.Events.Count);
+        }
+    }
+
+    [Fact]
+    public void Re_enabling_inside_the_trigger_enters_again()
+    {
+        using var t = new TestHost();
+        var (_, gateLog) = Gate(t.Scene, Vector3.Zero);
+        var (swimmer, _) = Swimmer(t.Scene, Vector3.Zero);
+        t.Run(0.1);
+        swimmer.SetActive(false);
+        t.Run(0.1);
+        swimmer.SetActive(true);
+        t.Run(0.1);
+        Assert.Equal(["enter swimmer", "exit swimmer", "enter swimmer"], gateLog.Events);
+    }
+
+    [Fact]
+    public void Two_static_colliders_report_nothing_and_triggers_do_not_push()
+    {
+        using var t = new TestHost();
+        var (_, gateLog) = Gate(t.Scene, Vector3.Zero);
+        var wall = t.Scene.CreateObject("wall", new Vector3(0.2f, 0, 0));
+        wall.AddComponent<BoxCollider>();
+        var ball = t.Scene.CreateObject("ball", new Vector3(0, 3, 0));
+        ball.AddComponent<Rigidbody>().UseGravity = true;
+        ball.AddComponent<SphereCollider>().IsTrigger = true;
+        t.Run(1.0);
+        Assert.Equal(["enter ball", "exit ball"], gateLog.Events); // fell through the gate, passing the wall
+        Assert.True(ball.Transform.Position.Y < -1f);
+    }
+
+    [Fact]
+    public void Widening_a_box_at_run_time_takes_effect_for_triggers_and_rays()
+    {
+        using var t = new TestHost();
+        var (gate, gateLog) = Gate(t.Scene, Vector3.Zero);
+        Swimmer(t.Scene, new Vector3(1.5f, 0, 0));
+        t.Run(0.1);
+        Assert.Empty(gateLog.Events);
+        Assert.False(t.Runtime.Physics.Raycast(new Vector3(1.6f, 5, 0), -Vector3.UnitY, out _, 10f, 1 << 1));
+        gate.Layer = 1;
+        gate.GetComponent<BoxCollider>()!.Size = new Vector3(3.5f, 1, 1);
+        Assert.True(t.Runtime.Physics.Raycast(new Vector3(1.6f, 5, 0), -Vector3.UnitY, out var hit, 10f, 1 << 1));
+        Assert.Equal(4.5f, hit.Distance, 3);
+        t.Run(0.1);
+        Assert.Equal(["enter swimmer"], gateLog.Events);
+    }
+
+    [Fact]
+    public void A_collider_below_a_rigid_body_belongs_to_it_and_follows_its_transform()
+    {
+        using var t = new TestHost();
+        var (_, gateLog) = Gate(t.Scene, new Vector3(5, 0, 0));
+        var root = t.Scene.CreateObject("root", Vector3.Zero);
+        root.AddComponent<Rigidbody>().IsKinematic = true;
+        var rootLog = root.AddComponent<TriggerLog>();
+        var child = root.CreateChild("child", new Vector3(0, 0, 0));
+        var sphere = child.AddComponent<SphereCollider>();
+        var childLog = child.AddComponent<TriggerLog>();
+        Assert.Same(root.GetComponent<Rigidbody>(), sphere.AttachedRigidbody);
+        root.Transform.Position = new Vector3(5, 0, 0);
+        t.Run(0.1);
+        Assert.Equal(["enter child"], gateLog.Events);
+        Assert.Equal(["enter gate"], childLog.Events);
+        Assert.Equal(["enter gate"], rootLog.Events);
+    }
+}
