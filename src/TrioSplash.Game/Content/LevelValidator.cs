@@ -1,0 +1,577 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using TrioSplash.Engine;
+using TrioSplash.Engine.Looks;
+using TrioSplash.Engine.Tweens;
+using TrioSplash.Game.Core;
+
+namespace TrioSplash.Game.Content;
+
+/// <summary>
+/// Checks a level file against everything the game needs from level data and reports each problem
+/// with the file name, the JSON path and the reason. A level with problems is not played.
+/// </summary>
+public static partial class LevelValidator
+{
+    /// <summary>The rack's seven fixed tile holder positions (world x).</summary>
+    public static readonly float[] TilesXPos = { -10.0f, -6.7f, -3.4f, 0.0f, 3.4f, 6.7f, 10.0f };
+
+    public const int RackSize = 7;
+
+    /// <summary>A swimmer this close to its tile makes no jump and would never land.</summary>
+    public const float MinSwimmerTileDistance = 1.0f;
+
+    /// <summary>Two swimmers closer than this on one path start inside each other.</summary>
+    public const float MinSwimmerSpacing = 1.0f;
+
+    public const float DefaultSpacing = 1.6f;
+
+    // Catmull-Rom arcs run a little longer than their control polygon.
+    private const float LengthTolerance = 0.05f;
+
+    public static void Validate(string file, LevelFile level, GameConfig config, List<ContentProblem> problems)
+    {
+        var colors = ColorTableNames(config);
+        if (level.parts is null || level.parts.Count == 0)
+        {
+            problems.Add(new ContentProblem(file, "$.parts", "a level needs at least one part"));
+            return;
+        }
+
+        for (var i = 0; i < level.parts.Count; i++)
+        {
+            var part = level.parts[i];
+            var at = "$.parts[" + i + "]";
+            if (part is null)
+            {
+                problems.Add(new ContentProblem(file, at, "a part must be an object { ... }"));
+                continue;
+            }
+
+            new PartCheck(file, at, part, config, colors, problems).Run();
+        }
+    }
+
+    /// <summary>A colour name ("Red", any case) or stored number (0-5); null when neither.</summary>
+    public static SwimmerColorType? ParseColor(JsonElement element)
+    {
+        switch (element.ValueKind)
+        {
+            case JsonValueKind.String when Enum.TryParse<SwimmerColorType>(element.GetString(), true, out var named) &&
+                                           !int.TryParse(element.GetString(), out _):
+                return named;
+            case JsonValueKind.Number when element.TryGetInt32(out var n) && Enum.IsDefined(typeof(SwimmerColorType), n):
+                return (SwimmerColorType)n;
+            default:
+                return null;
+        }
+    }
+
+    public static HashSet<SwimmerColorType> ColorTableNames(GameConfig config)
+    {
+        var set = new HashSet<SwimmerColorType>();
+        foreach (var c in config.colors ?? new List<ColorData>())
+        {
+            if (c?.color is not null && Enum.TryParse<SwimmerColorType>(c.color, true, out var color))
+            {
+                set.Add(color);
+            }
+        }
+
+        return set;
+    }
+
+    /// <summary>World position of the standing point of shown tile <paramref name="i"/>.</summary>
+    public static Vector3 TileHoldingPoint(RackData? rack, RackLookData look, int i) =>
+        new(TilesXPos[i] + (rack?.startingXPos ?? 0f) + i * (rack?.xPosToAdd ?? 0f),
+            look.height + (rack?.yDefaultPos ?? 0f) + look.holdingPointHeight,
+            look.z);
+
+    /// <summary>Checks game.json itself (and the level list it names once the levels are loaded).</summary>
+    public static void ValidateGame(string file, GameConfig config, List<ContentProblem> problems)
+    {
+        var seen = new HashSet<SwimmerColorType>();
+        var colors = config.colors ?? new List<ColorData>();
+        if (colors.Count == 0)
+        {
+            problems.Add(new ContentProblem(file, "$.colors", "the colour table is empty"));
+        }
+
+        for (var i = 0; i < colors.Count; i++)
+        {
+            var at = "$.colors[" + i + "]";
+            var c = colors[i];
+            if (c?.color is null || !Enum.TryParse<SwimmerColorType>(c.color, true, out var color) || int.TryParse(c.color, out _))
+            {
+                problems.Add(new ContentProblem(file, at + ".color", "'" + c?.color + "' is not a swimmer colour (" + ColorNames + ")"));
+                continue;
+            }
+
+            if (!seen.Add(color))
+            {
+                problems.Add(new ContentProblem(file, at + ".color", color + " is listed twice"));
+            }
+
+            if (!Color.TryParseHex(c.normal, out _))
+            {
+                problems.Add(new ContentProblem(file, at + ".normal", "expected a colour like \"#3A7BD5\""));
+            }
+
+            if (!Color.TryParseHex(c.outline, out _))
+            {
+                problems.Add(new ContentProblem(file, at + ".outline", "expected a colour like \"#3A7BD5\""));
+            }
+        }
+
+        CheckEase(file, "$.camera.CameraEaseType", config.camera.CameraEaseType, problems);
+        CheckEase(file, "$.matching.yPosEase", config.matching.yPosEase, problems);
+        CheckEase(file, "$.matching.mergingEase", config.matching.mergingEase, problems);
+        CheckEase(file, "$.matching.scalingEase", config.matching.scalingEase, problems);
+        if (new LayerTable().NameToLayer(config.placing.tilesLayerName) < 0)
+        {
+            problems.Add(new ContentProblem(file, "$.placing.tilesLayerName", "no layer is named '" + config.placing.tilesLayerName + "'"));
+        }
+
+        if (config.placing.SwimmerJumpDur <= 0f)
+        {
+            problems.Add(new ContentProblem(file, "$.placing.SwimmerJumpDur", "must be greater than 0"));
+        }
+
+        if (config.camera.cameraTweenSpeed < 0f)
+        {
+            problems.Add(new ContentProblem(file, "$.camera.cameraTweenSpeed", "must not be negative"));
+        }
+
+        CheckVector(file, "$.camera.lookAt", config.camera.lookAt, problems);
+        CheckVector(file, "$.rack.tileSize", config.rack.tileSize, problems);
+        CheckVector(file, "$.swimmer.colliderSize", config.swimmer.colliderSize, problems);
+        CheckVector(file, "$.swimmer.meshSize", config.swimmer.meshSize, problems);
+        CheckVector(file, "$.matching.swimmerMatchScale", config.matching.swimmerMatchScale, problems);
+        CheckVector(file, "$.matching.swimmerMatchPos", config.matching.swimmerMatchPos, problems);
+        CheckVector(file, "$.effects.cameraShakeStregth", config.effects.cameraShakeStregth, problems);
+        if (config.testing.baseTestingIndex < 1)
+        {
+            problems.Add(new ContentProblem(file, "$.testing.baseTestingIndex", "levels count from 1"));
+        }
+
+        if (config.testing.derivedTestingIndex < 1)
+        {
+            problems.Add(new ContentProblem(file, "$.testing.derivedTestingIndex", "parts count from 1"));
+        }
+    }
+
+    internal static string ColorNames => string.Join(", ", Enum.GetNames<SwimmerColorType>());
+
+    private static void CheckEase(string file, string at, string? name, List<ContentProblem> problems)
+    {
+        if (name is null || !Enum.TryParse<Ease>(name, false, out var ease) || ease == Ease.Unset || int.TryParse(name, out _))
+        {
+            problems.Add(new ContentProblem(file, at, "'" + name + "' is not an easing curve (Linear, InSine, OutSine, InOutSine, ... InOutFlash)"));
+        }
+    }
+
+    internal static bool CheckVector(string file, string at, float[]? v, List<ContentProblem> problems)
+    {
+        if (v is null || v.Length != 3 || !v.All(float.IsFinite))
+        {
+            problems.Add(new ContentProblem(file, at, "expected [x, y, z]"));
+            return false;
+        }
+
+        return true;
+    }
+
+    private static string F(float v) => v.ToString("0.##", CultureInfo.InvariantCulture);
+
+    /// <summary>The checks of one part, sharing what they learn (path names, lengths, swimmer count).</summary>
+    private sealed partial class PartCheck(
+        string file, string at, PartData part, GameConfig config, HashSet<SwimmerColorType> colors, List<ContentProblem> problems)
+    {
+        private readonly Dictionary<string, (int Index, List<Vector3> Points, float Length)> _paths = new(StringComparer.Ordinal);
+
+        /// <summary>Number of swimmers the part's swimmer list gathers (track sections may add to it).</summary>
+        public int SwimmerCount { get; set; }
+
+        public string File => file;
+
+        public string At => at;
+
+        public PartData Part => part;
+
+        public GameConfig Config => config;
+
+        private void Add(string path, string reason) => problems.Add(new ContentProblem(file, path, reason));
+
+        public void Problem(string path, string reason) => Add(path, reason);
+
+        /// <summary>Whether the part has a path of that name.</summary>
+        public bool HasPath(string? name) => name is not null && _paths.ContainsKey(name);
+
+        public void Run()
+        {
+            CheckCamera();
+            CheckRack();
+            CheckPaths();
+            CheckEndPoints();
+            CheckSwimmers();
+            ValidatePartTrack();
+            CheckColors();
+            CheckTutorial();
+        }
+
+        // Track sections (junctions, tubes, props) add their checks here, in their own file.
+        partial void ValidatePartTrack();
+
+        private void CheckCamera()
+        {
+            if (part.mainCamSize is null)
+            {
+                Add(at + ".mainCamSize", "missing: the main camera's size for this part");
+            }
+            else if (part.mainCamSize <= 0)
+            {
+                Add(at + ".mainCamSize", "must be greater than 0");
+            }
+
+            if (part.overlayCamSize is null)
+            {
+                Add(at + ".overlayCamSize", "missing: the rack camera's size for this part");
+            }
+            else if (part.overlayCamSize <= 0)
+            {
+                Add(at + ".overlayCamSize", "must be greater than 0");
+            }
+
+            if (part.cameraSlideVal is null)
+            {
+                Add(at + ".cameraSlideVal", "missing: the x the camera slides to for this part");
+            }
+        }
+
+        private void CheckRack()
+        {
+            var rack = part.rack;
+            if (rack?.tiles is { } tiles && tiles < RackSize)
+            {
+                Add(at + ".rack.tiles", "the rack needs at least " + RackSize + " tiles, not " + tiles);
+            }
+
+            if (rack?.tilesToShow is { } show)
+            {
+                if (show > RackSize)
+                {
+                    Add(at + ".rack.tilesToShow", "at most " + RackSize + " tiles can be shown, not " + show);
+                }
+                else if (show < 1)
+                {
+                    Add(at + ".rack.tilesToShow", "at least 1 tile must be shown: a rack without tiles refuses every tap");
+                }
+            }
+
+            foreach (var (name, value) in new[] { ("startingXPos", rack?.startingXPos), ("xPosToAdd", rack?.xPosToAdd), ("yDefaultPos", rack?.yDefaultPos) })
+            {
+                if (value is { } v && !float.IsFinite(v))
+                {
+                    Add(at + ".rack." + name, "must be a finite number");
+                }
+            }
+        }
+
+        private int TilesShown => Math.Clamp(part.rack?.tilesToShow ?? RackSize, 0, RackSize);
+
+        private Vector3 PartOffset => new(part.cameraSlideVal ?? 0, 0, 0);
+
+        private void CheckPaths()
+        {
+            if (part.paths is null || part.paths.Count == 0)
+            {
+                Add(at + ".paths", "a part needs at least one path");
+                return;
+            }
+
+            for (var j = 0; j < part.paths.Count; j++)
+            {
+                var path = part.paths[j];
+                var p = at + ".paths[" + j + "]";
+                if (path is null)
+                {
+                    Add(p, "a path must be an object { ... }");
+                    continue;
+                }
+
+                if (string.IsNullOrWhiteSpace(path.name))
+                {
+                    Add(p + ".name", "missing: swimmers refer to their path by name");
+                }
+                else if (_paths.ContainsKey(path.name))
+                {
+                    Add(p + ".name", "another path of this part is already named '" + path.name + "'");
+                }
+
+                if (path.followSpeed is { } speed && !(speed > 0f))
+                {
+                    Add(p + ".followSpeed", "must be greater than 0");
+                }
+
+                if (path.points is null || path.points.Count < 2)
+                {
+                    Add(p + ".points", "a path needs at least two points");
+                    continue;
+                }
+
+                var ok = true;
+                for (var k = 0; k < path.points.Count; k++)
+                {
+                    ok &= CheckVector(file, p + ".points[" + k + "]", path.points[k], problems);
+                }
+
+                if (!ok)
+                {
+                    continue;
+                }
+
+                var points = PathMath.ToVectors(path.points);
+                var length = PathMath.Length(points);
+                if (length < 0.5f)
+                {
+                    Add(p + ".points", "the path is only " + F(length) + " long");
+                    continue;
+                }
+
+                if (!string.IsNullOrWhiteSpace(path.name) && !_paths.ContainsKey(path.name))
+                {
+                    _paths[path.name] = (j, points, length);
+                }
+
+                CheckClearOfRack(p + ".points", points.Select(v => v + PartOffset).ToList(), "the path");
+            }
+        }
+
+        private void CheckClearOfRack(string path, List<Vector3> worldPoints, string what)
+        {
+            for (var t = 0; t < TilesShown; t++)
+            {
+                var tile = TileHoldingPoint(part.rack, config.rack, t);
+                var d = PathMath.DistanceTo(worldPoints, tile);
+                if (d < MinSwimmerTileDistance)
+                {
+                    Add(path, what + " passes " + F(d) + " from rack tile " + t +
+                              ": swimmers must stay at least " + F(MinSwimmerTileDistance) + " from the tiles to jump onto them");
+                    return;
+                }
+            }
+        }
+
+        private void CheckEndPoints()
+        {
+            var count = part.paths?.Count(p => p is not null && p.endPoint != false) ?? 0;
+            if (part.endPoints is not null)
+            {
+                for (var j = 0; j < part.endPoints.Count; j++)
+                {
+                    var e = part.endPoints[j];
+                    var p = at + ".endPoints[" + j + "]";
+                    if (e is null)
+                    {
+                        Add(p, "an end point must be an object { ... }");
+                        continue;
+                    }
+
+                    if (CheckVector(file, p + ".position", e.position, problems))
+                    {
+                        count++;
+                        CheckClearOfRack(p + ".position", new List<Vector3> { PathMath.ToVector(e.position!) + PartOffset }, "the end point");
+                    }
+
+                    if (e.size is not null && CheckVector(file, p + ".size", e.size, problems) && e.size.Any(s => s <= 0f))
+                    {
+                        Add(p + ".size", "every side must be greater than 0");
+                    }
+                }
+            }
+
+            if (count == 0 && part.paths is { Count: > 0 })
+            {
+                Add(at + ".paths", "the part has no end point: its swimmers would never become tappable");
+            }
+        }
+
+        private void CheckSwimmers()
+        {
+            if (part.swimmers is null || part.swimmers.Count == 0)
+            {
+                Add(at + ".swimmers", "a part needs at least one swimmer");
+                return;
+            }
+
+            var placed = new Dictionary<string, List<(float At, int Number)>>(StringComparer.Ordinal);
+            for (var j = 0; j < part.swimmers.Count; j++)
+            {
+                var s = part.swimmers[j];
+                var p = at + ".swimmers[" + j + "]";
+                if (s is null)
+                {
+                    Add(p, "a swimmer must be an object { ... }");
+                    continue;
+                }
+
+                var count = s.count ?? 1;
+                if (count < 1)
+                {
+                    Add(p + ".count", "must be at least 1");
+                    continue;
+                }
+
+                var first = SwimmerCount;
+                SwimmerCount += count;
+                if (s.path is null)
+                {
+                    Add(p + ".path", "missing: the name of the path the swimmer starts on");
+                    continue;
+                }
+
+                if (!_paths.TryGetValue(s.path, out var path))
+                {
+                    if (part.paths?.Any(x => x?.name == s.path) != true)
+                    {
+                        Add(p + ".path", "no path of this part is named '" + s.path + "'");
+                    }
+
+                    continue;
+                }
+
+                var spacing = s.spacing ?? DefaultSpacing;
+                if (count > 1 && spacing < MinSwimmerSpacing)
+                {
+                    Add(p + ".spacing", "swimmers of a queue must stand at least " + F(MinSwimmerSpacing) + " apart, not " + F(spacing));
+                    continue;
+                }
+
+                var front = s.at ?? DefaultFront(path.Length);
+                var back = front - (count - 1) * spacing;
+                if (front > path.Length * (1 + LengthTolerance) || front < 0f)
+                {
+                    Add(p + ".at", "the path '" + s.path + "' is " + F(path.Length) + " long; " + F(front) + " is not on it");
+                    continue;
+                }
+
+                if (back < 0f)
+                {
+                    Add(p + ".count", count + " swimmers " + F(spacing) + " apart do not fit before " + F(front) +
+                                      " on the path '" + s.path + "' (the last would stand at " + F(back) + ")");
+                    continue;
+                }
+
+                if (!placed.TryGetValue(s.path, out var list))
+                {
+                    placed[s.path] = list = new List<(float, int)>();
+                }
+
+                for (var k = 0; k < count; k++)
+                {
+                    var d = front - k * spacing;
+                    var clash = list.FindIndex(o => Math.Abs(o.At - d) < MinSwimmerSpacing);
+                    if (clash >= 0)
+                    {
+                        Add(p, "swimmer " + (first + k) + " stands " + F(Math.Abs(list[clash].At - d)) + " from swimmer " +
+                               list[clash].Number + " on the path '" + s.path + "'; swimmers need " + F(MinSwimmerSpacing) +
+                               " between them");
+                        break;
+                    }
+
+                    list.Add((d, first + k));
+                }
+            }
+        }
+
+        /// <summary>Where a swimmer or queue front stands when the file does not say: just before the path's end.</summary>
+        public static float DefaultFront(float length) => Math.Max(0f, length - 0.5f);
+
+        private void CheckColors()
+        {
+            var counts = part.swimmerColorCounts;
+            if (counts is null || counts.Count == 0)
+            {
+                Add(at + ".swimmerColorCounts", "missing: which colours the part deals, in triples");
+                return;
+            }
+
+            var dealt = 0;
+            var ok = true;
+            for (var j = 0; j < counts.Count; j++)
+            {
+                var c = counts[j];
+                var p = at + ".swimmerColorCounts[" + j + "]";
+                if (c is null)
+                {
+                    Add(p, "a colour count must be an object { ... }");
+                    ok = false;
+                    continue;
+                }
+
+                var color = ParseColor(c.colorToUseInScene);
+                if (c.colorToUseInScene.ValueKind == JsonValueKind.Undefined)
+                {
+                    Add(p + ".colorToUseInScene", "missing: the colour");
+                    ok = false;
+                }
+                else if (color is null)
+                {
+                    Add(p + ".colorToUseInScene", c.colorToUseInScene.GetRawText() + " is not a swimmer colour (" + ColorNames + " or 0-5)");
+                    ok = false;
+                }
+                else if (!colors.Contains(color.Value))
+                {
+                    Add(p + ".colorToUseInScene", color + " is not in the colour table of game.json");
+                    ok = false;
+                }
+
+                if (c.pairsOfThree is null)
+                {
+                    Add(p + ".pairsOfThree", "missing: how many triples of the colour");
+                    ok = false;
+                }
+                else if (c.pairsOfThree < 0)
+                {
+                    Add(p + ".pairsOfThree", "must not be negative");
+                    ok = false;
+                }
+                else
+                {
+                    dealt += 3 * c.pairsOfThree.Value;
+                }
+            }
+
+            if (ok && dealt != SwimmerCount)
+            {
+                Add(at + ".swimmerColorCounts", "deals " + dealt + " colours (" + dealt / 3 + " triples) for " + SwimmerCount +
+                                                " swimmers: every swimmer needs a colour and every colour comes in triples");
+            }
+        }
+
+        private void CheckTutorial()
+        {
+            var t = part.tutorial;
+            if (t is null)
+            {
+                return;
+            }
+
+            var p = at + ".tutorial";
+            if (t.useText != false && string.IsNullOrWhiteSpace(t.tutorialText))
+            {
+                Add(p + ".tutorialText", "missing: the instruction to show (or set useText to false)");
+            }
+
+            var list = t.swimmersToTraverse ?? new List<int>();
+            for (var k = 0; k < list.Count; k++)
+            {
+                if (list[k] < 0 || list[k] >= SwimmerCount)
+                {
+                    Add(p + ".swimmersToTraverse[" + k + "]", "swimmer " + list[k] + " does not exist: the part has swimmers 0 to " + (SwimmerCount - 1));
+                }
+            }
+        }
+    }
+}
