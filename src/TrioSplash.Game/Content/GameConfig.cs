@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace TrioSplash.Game.Content;
 
 // The game scene's tuning (content/game.json, schema: game.schema.json). Every value has a default so
@@ -6,6 +8,9 @@ namespace TrioSplash.Game.Content;
 
 public sealed partial class GameConfig
 {
+    [JsonPropertyName("$schema")]
+    public string? schema;
+
     /// <summary>Level files in play order, relative to the levels folder.</summary>
     public List<string>? levels;
 
@@ -81,7 +86,7 @@ public sealed class RackLookData
     public float[] tileSize = { 2.8f, 0.4f, 2.8f };
 
     /// <summary>Height of a tile's standing point above the tile.</summary>
-    public float holdingPointHeight = 0.3f;
+    public float holdingPointHeight = 1.0f;
 
     public string tileColor = "#F4F1E8";
 }

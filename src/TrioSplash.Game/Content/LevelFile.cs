@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace TrioSplash.Game.Content;
 
@@ -11,6 +12,9 @@ namespace TrioSplash.Game.Content;
 /// <summary>One level: its parts in play order.</summary>
 public sealed partial class LevelFile
 {
+    [JsonPropertyName("$schema")]
+    public string? schema;
+
     public string? name;
     public List<PartData>? parts;
 }
