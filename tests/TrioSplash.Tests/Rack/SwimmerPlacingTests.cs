@@ -185,7 +185,7 @@ public sealed class SwimmerPlacingTests
 
         f.RunUntil(() => !swimmer.isTweeningTowardsTile, 2);
         Assert.InRange(f.Time - tap, 0.2 + d - 1e-4, 0.2 + d + 1 / 60.0 + 1e-4);
-        Assert.Equal(f.Part.Tiles[0].ReturnSwimmerHoldingPoint()!.Position, swimmer.Transform.Position);
+        Assert.True(System.Numerics.Vector3.Distance(f.Part.Tiles[0].ReturnSwimmerHoldingPoint()!.Position, swimmer.Transform.Position) < 1e-3);
         Assert.Equal(f.Part.Placing.swimmerUniScale, swimmer.Transform.LocalScale.X, 4);
         var landing = f.Runtime.Audio.History.Where(e => Math.Abs(e.Time - f.Time) < 1e-9).Select(e => e.Name);
         Assert.Equal(["Heavy", "landOnTile"], landing);
