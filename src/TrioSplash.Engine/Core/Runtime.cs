@@ -192,6 +192,22 @@ public sealed class Runtime : IDisposable
         }
     }
 
+    /// <summary>
+    /// Calls into a target; an exception is logged and the game goes on. With a static lambda this
+    /// allocates nothing, unlike a method group turned into a delegate on every call.
+    /// </summary>
+    internal void Guard<T>(T target, Action<T> call)
+    {
+        try
+        {
+            call(target);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            ReportFault(e);
+        }
+    }
+
     private void ReportFault(Exception e)
     {
         Log.Error("Unhandled error: " + e);

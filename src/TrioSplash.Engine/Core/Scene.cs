@@ -261,7 +261,7 @@ public sealed class Scene
             var f = list[i];
             if (f is Component { IsActiveAndEnabled: true, Started: true })
             {
-                Runtime.Guard(f.FixedUpdate);
+                Runtime.Guard(f, static x => x.FixedUpdate());
             }
         }
     }
@@ -275,7 +275,7 @@ public sealed class Scene
             var u = list[i];
             if (u is Component { IsActiveAndEnabled: true, Started: true })
             {
-                Runtime.Guard(u.Update);
+                Runtime.Guard(u, static x => x.Update());
             }
         }
     }
@@ -289,7 +289,7 @@ public sealed class Scene
             var l = list[i];
             if (l is Component { IsActiveAndEnabled: true, Started: true })
             {
-                Runtime.Guard(l.LateUpdate);
+                Runtime.Guard(l, static x => x.LateUpdate());
             }
         }
     }

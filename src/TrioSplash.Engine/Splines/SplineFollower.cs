@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace TrioSplash.Engine.Splines;
 
@@ -9,6 +10,10 @@ namespace TrioSplash.Engine.Splines;
 public sealed class SplineFollower : Component, IUpdatable
 {
     private const float MinHorizontal = 1e-4f;
+
+    // Listeners are kept apart from the instance, so a copy of a live follower starts with none
+    // instead of calling the original's listeners.
+    private static readonly ConditionalWeakTable<SplineFollower, StrongBox<Action<List<NodePassed>>?>> Listeners = new();
 
     // Reused for every notification so a moving follower allocates nothing.
     private List<NodePassed> _passed = new();
@@ -39,7 +44,17 @@ public sealed class SplineFollower : Component, IUpdatable
     /// Raised after a move that passed junction nodes, with the nodes passed in that move in travel
     /// order, each node once. The list is reused: read it during the call, do not keep it.
     /// </summary>
-    public event Action<List<NodePassed>>? onNode;
+    public event Action<List<NodePassed>>? onNode
+    {
+        add => Listeners.GetOrCreateValue(this).Value += value;
+        remove
+        {
+            if (Listeners.TryGetValue(this, out var box))
+            {
+                box.Value -= value;
+            }
+        }
+    }
 
     /// <summary>
     /// Places the follower at a fraction. Junction nodes between the old and the new place are
@@ -107,14 +122,13 @@ public sealed class SplineFollower : Component, IUpdatable
 
     private void Place()
     {
-        var path = spline!;
-        Transform.Position = path.EvaluatePosition(Percent);
+        spline!.Evaluate(Percent, out var position, out var tangent);
+        Transform.Position = position;
         if (!FaceTravelDirection)
         {
             return;
         }
 
-        var tangent = path.EvaluateDirection(Percent);
         if (direction == Direction.Backward)
         {
             tangent = -tangent;
@@ -132,7 +146,7 @@ public sealed class SplineFollower : Component, IUpdatable
     /// <summary>Reports the nodes whose place lies in (from, to] when moving forward, [to, from) backward.</summary>
     private void ReportNodes(double from, double to)
     {
-        if (from == to || onNode is null)
+        if (from == to)
         {
             return;
         }
@@ -159,9 +173,9 @@ public sealed class SplineFollower : Component, IUpdatable
             }
         }
 
-        if (_passed.Count > 0)
+        if (_passed.Count > 0 && Listeners.TryGetValue(this, out var box))
         {
-            onNode?.Invoke(_passed);
+            box.Value?.Invoke(_passed);
         }
     }
 

@@ -19,6 +19,7 @@ public sealed class SplinePath : Component
     private int _segments;
     private Vector3[] _samples = [];
     private double[] _lengths = [];
+    private Vector3[] _knots = [];
     private double _localLength;
 
     private List<JunctionNode> _nodes = new();
@@ -62,36 +63,41 @@ public sealed class SplinePath : Component
     /// <summary>World position at a fraction of the length (0 = start, 1 = end).</summary>
     public Vector3 EvaluatePosition(double percent)
     {
-        EnsureBuilt();
-        if (_controlPoints.Count == 0)
-        {
-            return Transform.Position;
-        }
-
-        return Transform.TransformPoint(EvaluateLocal(ParameterAt(percent)));
+        Evaluate(percent, out var position, out _);
+        return position;
     }
 
     /// <summary>Unit world tangent at a fraction of the length, pointing towards the end.</summary>
     public Vector3 EvaluateDirection(double percent)
     {
+        Evaluate(percent, out _, out var direction);
+        return direction;
+    }
+
+    /// <summary>World position and unit world tangent at a fraction of the length, in one look-up.</summary>
+    public void Evaluate(double percent, out Vector3 position, out Vector3 direction)
+    {
         EnsureBuilt();
-        if (_segments == 0)
+        var toWorld = Transform.LocalToWorld;
+        if (_controlPoints.Count == 0)
         {
-            return Transform.Forward;
+            position = toWorld.Translation;
+            direction = Transform.Forward;
+            return;
         }
 
-        var g = ParameterAt(percent);
-        const double h = 1e-3;
-        var a = Math.Max(0, g - h);
-        var b = Math.Min(_segments, g + h);
-        var local = EvaluateLocal(b) - EvaluateLocal(a);
+        var k = SampleAt(percent, out var f);
+        position = Vector3.Transform(_segments == 0 ? _controlPoints[0] : EvaluateLocal((k + f) / SamplesPerSegment), toWorld);
+
+        // The chord of the sample interval: close to the tangent at this resolution, and cheap.
+        var local = _segments == 0 ? Vector3.Zero : _samples[k + 1] - _samples[k];
         if (local.LengthSquared() < 1e-12f)
         {
             local = _controlPoints[^1] - _controlPoints[0];
         }
 
-        var world = Vector3.TransformNormal(local, Transform.LocalToWorld);
-        return world.LengthSquared() < 1e-12f ? Transform.Forward : Vector3.Normalize(world);
+        var world = Vector3.TransformNormal(local, toWorld);
+        direction = world.LengthSquared() < 1e-12f ? Transform.Forward : Vector3.Normalize(world);
     }
 
     /// <summary>The fraction at a control point (indices outside the list are clamped).</summary>
@@ -206,6 +212,16 @@ public sealed class SplinePath : Component
             return;
         }
 
+        if (_knots.Length != _segments)
+        {
+            _knots = new Vector3[_segments];
+        }
+
+        for (var i = 0; i < _segments; i++)
+        {
+            _knots[i] = Knots(i);
+        }
+
         _samples[0] = _controlPoints[0];
         _lengths[0] = 0;
         for (var k = 1; k < count; k++)
@@ -217,9 +233,10 @@ public sealed class SplinePath : Component
         _localLength = _lengths[^1];
     }
 
-    /// <summary>The curve parameter (segment index plus fraction) at a fraction of the length.</summary>
-    private double ParameterAt(double percent)
+    /// <summary>The sample interval at a fraction of the length, and the position inside it (0..1).</summary>
+    private int SampleAt(double percent, out double fraction)
     {
+        fraction = 0;
         if (_segments == 0 || _localLength <= 0)
         {
             return 0;
@@ -234,8 +251,8 @@ public sealed class SplinePath : Component
 
         k = Math.Clamp(k, 0, _lengths.Length - 2);
         var span = _lengths[k + 1] - _lengths[k];
-        var f = span > 0 ? Math.Clamp((d - _lengths[k]) / span, 0, 1) : 0;
-        return (k + f) / SamplesPerSegment;
+        fraction = span > 0 ? Math.Clamp((d - _lengths[k]) / span, 0, 1) : 0;
+        return k;
     }
 
     private Vector3 EvaluateLocal(double g)
@@ -259,16 +276,30 @@ public sealed class SplinePath : Component
         // Mirrored phantom points at the ends keep the curve straight-ish there and through the end points.
         var p0 = segment > 0 ? pts[segment - 1] : 2 * p1 - p2;
         var p3 = segment + 2 < n ? pts[segment + 2] : 2 * p2 - p1;
-        return CatmullRom(p0, p1, p2, p3, u, _kind == SplineKind.Centripetal ? 0.5f : 0f);
+        var knots = _knots[segment];
+        return CatmullRom(p0, p1, p2, p3, u, knots.X, knots.Y, knots.Z);
     }
 
-    // Barry-Goldman form: works for any knot spacing (alpha 0 uniform, 0.5 centripetal).
-    private static Vector3 CatmullRom(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, float u, float alpha)
+    // Knot spacing of the segment: alpha 0 is uniform, 0.5 centripetal.
+    private Vector3 Knots(int segment)
     {
+        var pts = _controlPoints;
+        var n = pts.Count;
+        var p1 = pts[segment];
+        var p2 = pts[segment + 1];
+        var p0 = segment > 0 ? pts[segment - 1] : 2 * p1 - p2;
+        var p3 = segment + 2 < n ? pts[segment + 2] : 2 * p2 - p1;
+        var alpha = _kind == SplineKind.Centripetal ? 0.5f : 0f;
         const float minStep = 1e-4f;
         var t1 = MathF.Max(MathF.Pow(Vector3.Distance(p0, p1), alpha), minStep);
         var t2 = t1 + MathF.Max(MathF.Pow(Vector3.Distance(p1, p2), alpha), minStep);
         var t3 = t2 + MathF.Max(MathF.Pow(Vector3.Distance(p2, p3), alpha), minStep);
+        return new Vector3(t1, t2, t3);
+    }
+
+    // Barry-Goldman form: works for any knot spacing.
+    private static Vector3 CatmullRom(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, float u, float t1, float t2, float t3)
+    {
         var t = t1 + (t2 - t1) * u;
         var a1 = Vector3.Lerp(p0, p1, t / t1);
         var a2 = Vector3.Lerp(p1, p2, (t - t1) / (t2 - t1));

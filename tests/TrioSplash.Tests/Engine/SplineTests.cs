@@ -361,4 +361,37 @@ public sealed class SplineTests
         Assert.Equal([copiedNode], passed);
         Near(new Vector3(20, 0, 50), follower.Transform.Position);
     }
+
+    private sealed class NodeListener : Component
+    {
+        public SplineFollower? follower;
+        public int heard;
+
+        protected override void Awake()
+        {
+            follower = GetComponent<SplineFollower>();
+            follower!.onNode += _ => heard++;
+        }
+    }
+
+    [Fact]
+    public void A_copy_of_a_live_follower_does_not_call_the_originals_listeners()
+    {
+        using var t = new TestHost();
+        var path = Path(t, "bend", Bend);
+        Node(t, "A", (path, 1));
+        var swimmer = t.Scene.CreateObject("swimmer");
+        var follower = swimmer.AddComponent<SplineFollower>();
+        follower.spline = path;
+        follower.followSpeed = 0f;
+        var original = swimmer.AddComponent<NodeListener>();
+        t.Step();
+
+        var copy = t.Scene.Instantiate(swimmer).GetComponent<NodeListener>()!;
+        Assert.NotSame(follower, copy.follower);
+        copy.follower!.SetPercent(1, handleJunctions: true);
+
+        Assert.Equal(0, original.heard);
+        Assert.Equal(1, copy.heard);
+    }
 }
