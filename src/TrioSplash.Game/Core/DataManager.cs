@@ -40,6 +40,7 @@ public sealed class DataManager : Singleton<DataManager>
         try
         {
             var bytes = SaveFileFormat.Encode(SaveFileFormat.ToJson(dataToSave));
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!); // removed while the game ran
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 stream.Write(bytes);

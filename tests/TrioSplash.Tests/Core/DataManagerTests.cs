@@ -216,6 +216,20 @@ public sealed class DataManagerTests
         Assert.Contains(t.Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains(path, StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_data_directory_removed_while_running_is_made_again_on_save()
+    {
+        using var t = new TestHost();
+        var manager = Manager(t);
+        Directory.Delete(t.DataDirectory, recursive: true);
+
+        manager.SaveStackData(Holder("Level", 4));
+
+        var holder = Holder("Level", 0);
+        manager.LoadStackData(holder);
+        Assert.Equal(4, holder.objectCount);
+    }
+
     [Theory]
     [InlineData("", "../../escaped")]
     [InlineData("../..", "escaped")]
