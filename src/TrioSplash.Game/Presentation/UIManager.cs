@@ -186,17 +186,21 @@ public sealed class UIManager : Singleton<UIManager>
     private static string ShownLevelNumber(LevelManager levels) =>
         (levels.ReturnLevelTextIndex() + 1).ToString(CultureInfo.InvariantCulture);
 
-    private void SendGameStarted() =>
-        Runtime.Analytics.Send(GameStartedEvent, new Dictionary<string, object?>
-        {
-            ["level_name"] = ShownLevelNumber(LevelManager.Instance),
-        });
+    private void SendGameStarted() => Send(GameStartedEvent, new Dictionary<string, object?>
+    {
+        ["level_name"] = ShownLevelNumber(LevelManager.Instance),
+    });
 
-    private void SendGameFinished(bool won) =>
-        Runtime.Analytics.Send(GameFinishedEvent, new Dictionary<string, object?>
-        {
-            ["won"] = won,
-            ["score"] = 0.0f,
-            ["level_name"] = ShownLevelNumber(LevelManager.Instance),
-        });
+    private void SendGameFinished(bool won) => Send(GameFinishedEvent, new Dictionary<string, object?>
+    {
+        ["won"] = won,
+        ["score"] = 0.0f,
+        ["level_name"] = ShownLevelNumber(LevelManager.Instance),
+    });
+
+    private void Send(string eventName, Dictionary<string, object?> fields)
+    {
+        Runtime.Analytics.GameTime = Runtime.Clock.Time;
+        Runtime.Analytics.Send(eventName, fields);
+    }
 }

@@ -37,6 +37,25 @@ public sealed class UIManagerTests
     }
 
     [Fact]
+    public void The_loading_bar_fills_towards_full_over_three_seconds_and_is_left_there()
+    {
+        using var p = new PresentationScene();
+        var bar = p.UI.loadingBar!;
+        var fills = new List<float>();
+        for (var i = 0; i < 200; i++)
+        {
+            p.Host.Step();
+            fills.Add(bar.FillAmount);
+        }
+
+        Assert.True(fills.Zip(fills.Skip(1)).All(f => f.Second >= f.First), "never shrinks");
+        Assert.InRange(fills[90], 0.2f, 0.99f);
+        Assert.InRange(fills[178], 0.98f, 1f);
+        Assert.Equal(fills[185], fills[199]);
+        Assert.False(p.Host.Runtime.Tweens.IsTweening(bar));
+    }
+
+    [Fact]
     public void Level_text_index_zero_reads_as_level_one()
     {
         using var p = new PresentationScene(savedLevelText: 0);
