@@ -71,7 +71,7 @@ public static partial class LevelValidator
     public static HashSet<SwimmerColorType> ColorTableNames(GameConfig config)
     {
         var set = new HashSet<SwimmerColorType>();
-        foreach (var c in config.colors ?? new List<ColorData>())
+        foreach (var c in config.colors ?? GameContent.DefaultColors())
         {
             if (c?.color is not null && Enum.TryParse<SwimmerColorType>(c.color, true, out var color))
             {
@@ -92,7 +92,8 @@ public static partial class LevelValidator
     public static void ValidateGame(string file, GameConfig config, List<ContentProblem> problems)
     {
         var seen = new HashSet<SwimmerColorType>();
-        var colors = config.colors ?? new List<ColorData>();
+        // No colour table at all means the built-in one; an empty one is a mistake.
+        var colors = config.colors ?? GameContent.DefaultColors();
         if (colors.Count == 0)
         {
             problems.Add(new ContentProblem(file, "$.colors", "the colour table is empty"));
