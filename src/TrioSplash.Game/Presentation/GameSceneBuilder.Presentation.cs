@@ -1,0 +1,13 @@
+using TrioSplash.Engine;
+using TrioSplash.Engine.Looks;
+using TrioSplash.Game.Presentation;
+
+namespace TrioSplash.Game.Content;
+
+public sealed partial class GameSceneBuilder
+{
+    /// <summary>The settings holders of this run; the same assets serve every reload.</summary>
+    public SettingsHolders Settings { get; } = new();
+
+    partial void BuildServices(Scene scene) => GameScreens.Build(scene, Settings, Camera.Main(scene));
+}

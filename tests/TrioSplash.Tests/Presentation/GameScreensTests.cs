@@ -1,0 +1,87 @@
+using System.Numerics;
+using TrioSplash.Engine.Audio;
+using TrioSplash.Game.Content;
+using TrioSplash.Game.Core;
+using TrioSplash.Game.Levels;
+using TrioSplash.Game.Presentation;
+
+namespace TrioSplash.Tests.Presentation;
+
+/// <summary>The game scene's screens as the scene builder makes them, driven through their buttons.</summary>
+public sealed class GameScreensTests
+{
+    // Levels of three parts each, made in code.
+    private static GameContent Shipped() => TrioSplash.Tests.Levels.LevelFixtures.Content(levels: 10, partsOf: _ => 3);
+
+    private static bool Click(TestHost t, float x, float y) => GameScreens.Click(t.Runtime, new Vector2(x, y));
+
+    [Fact]
+    public void The_game_scene_loads_behind_the_loading_screen_then_shows_the_hud()
+    {
+        using var t = new TestHost();
+        var builder = GameSceneBuilder.Start(t.Runtime, Shipped());
+        t.Step();
+        var ui = UIManager.Instance;
+        Assert.True(PresentationScene.IsShown(ui.loadingPanel));
+        Assert.True(t.Runtime.Input.BlocksPointer!(new Vector2(270, 480)));
+
+        t.Run(3.1);
+        Assert.True(PresentationScene.IsHidden(ui.loadingPanel));
+        Assert.Equal("Level 1", ui.levelTextToSet!.Text);
+        var parts = LevelManager.Instance.ReturnDerivedLevelTotalIndex();
+        var shown = Assert.Single(ui.bulletsProfiles, b => b.SceneObject.ActiveSelf);
+        Assert.Equal(3, parts);
+        Assert.Equal(parts, shown.bulletCount);
+        Assert.True(shown.bulletsToFill[0].ActiveSelf);
+        Assert.True(t.Runtime.Audio.MusicPlaying);
+        Assert.False(t.Runtime.Input.BlocksPointer!(new Vector2(270, 480)));
+        foreach (var type in Enum.GetValues<SettingsType>())
+        {
+            Assert.True(File.Exists(Path.Combine(t.DataDirectory, "_" + builder.Settings.For(type).Name + ".txt")));
+        }
+    }
+
+    [Fact]
+    public void The_settings_screen_opens_toggles_music_and_closes_through_its_buttons()
+    {
+        using var t = new TestHost();
+        GameSceneBuilder.Start(t.Runtime, Shipped());
+        t.Run(3.2);
+        var ui = UIManager.Instance;
+
+        Assert.True(Click(t, 490, 60));
+        Assert.True(PresentationScene.IsShown(ui.settingsPanel));
+        Assert.False(GameManager.Instance.canPlayGame);
+
+        Assert.True(Click(t, 390, 480));
+        Assert.False(t.Runtime.Audio.MusicPlaying);
+        Assert.False(AudioManager.Instance.canPlayMusic);
+        Assert.True(Click(t, 390, 480));
+        Assert.True(t.Runtime.Audio.MusicPlaying);
+
+        Assert.True(Click(t, 390, 580));
+        Assert.False(AudioManager.Instance.canPlaySFX);
+
+        Assert.True(Click(t, 270, 680));
+        Assert.True(PresentationScene.IsHidden(ui.settingsPanel));
+        Assert.True(GameManager.Instance.canPlayGame);
+        // Hidden screens take no clicks.
+        Assert.False(Click(t, 270, 680));
+    }
+
+    [Fact]
+    public void Retry_on_the_failed_screen_reloads_the_scene()
+    {
+        using var t = new TestHost();
+        GameSceneBuilder.Start(t.Runtime, Shipped());
+        t.Run(3.2);
+        UIManager.Instance.ToggleLevelFailPanel(true);
+        Assert.True(t.Runtime.Input.BlocksPointer!(new Vector2(100, 800)));
+        Assert.True(Click(t, 270, 600));
+        t.Step();
+        Assert.Equal(2, t.Runtime.SceneLoads);
+        t.Step();
+        Assert.True(PresentationScene.IsShown(UIManager.Instance.loadingPanel));
+        Assert.Contains(HapticStrength.Medium, t.Runtime.Audio.PulsesPlayed());
+    }
+}
