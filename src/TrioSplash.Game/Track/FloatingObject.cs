@@ -45,8 +45,10 @@ public sealed class FloatingObject : Component, IFixedUpdatable, ITriggerHandler
         var position = Transform.Position;
         var depth = waterLevel - position.Y;
         rb!.AddForce(new Vector3(0f, floatStrength * depth, 0f), ForceMode.Acceleration);
+        // The height is imposed below in every step, so a vertical speed carried over would only pile
+        // up under gravity and leave the object further below its curve after each step.
         var v = rb.Velocity;
-        rb.Velocity = new Vector3(v.X * damping, v.Y, v.Z * damping);
+        rb.Velocity = new Vector3(v.X * damping, 0f, v.Z * damping);
         var t = Runtime.Clock.FixedTime;
         rb.Position = new Vector3(position.X, waterLevel + bobbingAmount * MathF.Sin((float)(t * bobbingSpeed)), position.Z);
     }
