@@ -1,5 +1,8 @@
+using System.Numerics;
 using TrioSplash.Engine;
 using TrioSplash.Engine.Services;
+using TrioSplash.Engine.UI;
+using TrioSplash.Game.Presentation;
 
 namespace TrioSplash.Desktop;
 
@@ -30,8 +33,12 @@ internal sealed class GameSession : IDisposable
             Runtime.Log.Info("Saved progress and settings were reset.");
         }
 
+        Runtime.Input.BlocksPointer = p => ScreenSpace.IsPointerOverUI(Runtime.Scene, p);
         Runtime.LoadScene(DemoScene.Build);
     }
+
+    /// <summary>The layout size pointer positions are given in (the play area, whatever the window's size).</summary>
+    public static readonly Vector2 LayoutSize = new(ScreenSpace.ReferenceWidth, ScreenSpace.ReferenceHeight);
 
     public Runtime Runtime { get; }
 
@@ -46,8 +53,54 @@ internal sealed class GameSession : IDisposable
 
     public void Frame(double deltaTime) => Runtime.Frame(deltaTime);
 
-    /// <summary>Restarts the current level by building the scene again.</summary>
-    public void Restart() => Runtime.ReloadScene();
+    /// <summary>
+    /// The pointer for the coming frame, in layout pixels. A press on a clickable button runs it;
+    /// any other press goes to the scene as a tap.
+    /// </summary>
+    public void Pointer(Vector2 layoutPoint, bool wentDown, bool wentUp)
+    {
+        if (wentDown && ScreenSpace.FindButtonAt(Runtime.Scene, layoutPoint) is { } button)
+        {
+            button.Click();
+            wentDown = false;
+        }
+
+        Runtime.Input.Submit(layoutPoint, wentDown, wentUp, LayoutSize);
+    }
+
+    /// <summary>Restarts the level, as the game's restart control does.</summary>
+    public void Restart()
+    {
+        if (UIManager.Exists)
+        {
+            UIManager.Instance.RestartGame();
+        }
+        else
+        {
+            Runtime.ReloadScene();
+        }
+    }
+
+    /// <summary>Opens the settings screen, or closes it when it is open; not over the loading or result screens.</summary>
+    public void ToggleSettings()
+    {
+        if (!UIManager.Exists)
+        {
+            return;
+        }
+
+        var ui = UIManager.Instance;
+        if (Shown(ui.settingsPanel))
+        {
+            ui.ToggleSettingPanel(false);
+        }
+        else if (!Shown(ui.loadingPanel) && !Shown(ui.levelCompletePanel) && !Shown(ui.levelFailPanel))
+        {
+            ui.ToggleSettingPanel(true);
+        }
+
+        static bool Shown(PanelGroup? panel) => Component.Alive(panel) && panel!.Alpha > 0f && panel.IsShown;
+    }
 
     /// <summary>Deletes the save files ("*_*.txt") and the preference store; nothing else in the directory.</summary>
     public static void ResetSaves(string dataDirectory)

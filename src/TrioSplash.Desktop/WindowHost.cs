@@ -55,6 +55,9 @@ internal sealed class WindowHost
         Raylib.SetTargetFPS(Environment.GetEnvironmentVariable("TRIOSPLASH_UNCAPPED") == "1" ? 0 : 60);
         Text.Load(log.Info);
         var renderer = new SceneRenderer();
+        var ui = new UIRenderer();
+        using var audio = new RaylibAudio(log);
+        _session.Runtime.Audio.Port = audio;
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalMilliseconds;
         var first = true;
@@ -71,10 +74,12 @@ internal sealed class WindowHost
                 HandleKeys();
                 HandlePointer(area);
                 _session.Frame(delta);
+                audio.Update();
 
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(Letterbox);
-                renderer.Draw(_session.Runtime.Scene, area, (float)_session.Time);
+                renderer.Draw(_session.Runtime.Scene, area, _session.Time);
+                ui.Draw(_session.Runtime.Scene, area);
                 var timeUp = _session.TimeIsUp;
                 if (timeUp && _options.ScreenshotPath is { } shot)
                 {
@@ -125,23 +130,19 @@ internal sealed class WindowHost
         {
             _session.Restart();
         }
+
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+        {
+            _session.ToggleSettings();
+        }
     }
 
+    // The pointer goes to the game in layout pixels of the play area, whatever the window's size.
     private void HandlePointer(Rectangle area)
     {
-        var input = _session.Runtime.Input;
-        input.ScreenSize = new Vector2(area.Width, area.Height);
-        var mouse = Raylib.GetMousePosition() - new Vector2(area.X, area.Y);
-        input.PointerMove(mouse);
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
-        {
-            input.PointerDown(mouse);
-        }
-
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
-        {
-            input.PointerUp(mouse);
-        }
+        var scale = GameSession.LayoutSize.X / Math.Max(1f, area.Width);
+        var point = (Raylib.GetMousePosition() - new Vector2(area.X, area.Y)) * scale;
+        _session.Pointer(point, Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left));
     }
 
     private bool SaveScreenshot(string path, Rectangle area)

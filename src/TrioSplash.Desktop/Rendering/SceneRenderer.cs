@@ -30,7 +30,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<MeshRenderer> _renderers = new();
     private readonly List<MeshRenderer> _transparent = new();
     private readonly List<TextLabel> _labels = new();
+    private readonly List<ParticleSystem> _particles = new();
     private readonly TrailCache _trails = new();
+    private int _waterLayer = 4;
 
     public SceneRenderer()
     {
@@ -137,10 +139,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Draws the scene into the viewport (window pixels); the caller is inside BeginDrawing.</summary>
-    public void Draw(Scene scene, Rectangle viewport, float time, Action<ViewInfo>? afterCamera = null)
+    public void Draw(Scene scene, Rectangle viewport, double time, Action<ViewInfo>? afterCamera = null)
     {
         CollectRenderers(scene);
-        _trails.Update(scene, time);
+        _trails.Update(scene, (float)time);
         var cameras = CollectCameras(scene);
         if (cameras.Count == 0)
         {
@@ -149,7 +151,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         Raylib.DrawRectangleRec(viewport, ToRl(cameras[0].BackgroundColor.WithAlpha(1)));
-        Raylib.SetShaderValue(_water, _waterTime, time, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_water, _waterTime, (float)(time % 3600.0), ShaderUniformDataType.Float);
         for (var c = 0; c < cameras.Count; c++)
         {
             var cam = cameras[c];
@@ -202,6 +204,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 DrawSymbols(view);
             }
 
+            foreach (var ps in _particles)
+            {
+                if ((cam.CullingMask & (1 << ps.SceneObject.Layer)) != 0)
+                {
+                    ParticleRenderer.Draw(ps, view, time);
+                }
+            }
+
             afterCamera?.Invoke(view);
             DrawLabels(view);
         }
@@ -231,8 +241,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void CollectRenderers(Scene scene)
     {
+        _waterLayer = scene.Runtime.Layers.NameToLayer("Water");
         _renderers.Clear();
         _labels.Clear();
+        _particles.Clear();
         var objects = scene.Objects;
         for (var i = 0; i < objects.Count; i++)
         {
@@ -253,6 +265,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     case TextLabel { IsActiveAndEnabled: true, WorldSpace: true } l:
                         _labels.Add(l);
                         break;
+                    case ParticleSystem { IsActiveAndEnabled: true, PlayCount: > 0 } ps:
+                        _particles.Add(ps);
+                        break;
                 }
             }
         }
@@ -268,7 +283,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         var world = r.Transform.LocalToWorld;
-        if (r.Shape == MeshShape.Plane && r.SceneObject.Layer == 4)
+        if (r.Shape == MeshShape.Plane && r.SceneObject.Layer == _waterLayer)
         {
             var water = Matrix4x4.CreateScale(r.Size.X, 1, r.Size.Z) * world;
             _waterMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color);
