@@ -2,6 +2,7 @@ using System.Numerics;
 using TrioSplash.Engine;
 using TrioSplash.Engine.Services;
 using TrioSplash.Engine.UI;
+using TrioSplash.Game.Content;
 using TrioSplash.Game.Presentation;
 
 namespace TrioSplash.Desktop;
@@ -34,8 +35,21 @@ internal sealed class GameSession : IDisposable
         }
 
         Runtime.Input.BlocksPointer = p => ScreenSpace.IsPointerOverUI(Runtime.Scene, p);
-        Runtime.LoadScene(DemoScene.Build);
+        var contentDirectory = GameContent.FindContentDirectory();
+        if (contentDirectory is null)
+        {
+            // Without content there is no game to build; a stand-in park shows the window works.
+            Runtime.Log.Error("The game's content folder (content/game.json) was not found beside the program or above the working directory.");
+            Runtime.LoadScene(DemoScene.Build);
+            return;
+        }
+
+        Content = GameContent.Load(contentDirectory);
+        GameSceneBuilder.Start(Runtime, Content, new GameSceneOptions { StartLevel = options.Level, Autoplay = options.Autoplay });
     }
+
+    /// <summary>The loaded game content, or null when none was found.</summary>
+    public GameContent? Content { get; }
 
     /// <summary>The layout size pointer positions are given in (the play area, whatever the window's size).</summary>
     public static readonly Vector2 LayoutSize = new(ScreenSpace.ReferenceWidth, ScreenSpace.ReferenceHeight);

@@ -52,7 +52,9 @@ internal sealed class WindowHost
 
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
-        Raylib.SetTargetFPS(Environment.GetEnvironmentVariable("TRIOSPLASH_UNCAPPED") == "1" ? 0 : 60);
+        // raylib's own frame limiter oversleeps on a busy machine; the pacer keeps 60 fps.
+        Raylib.SetTargetFPS(0);
+        var pacer = new FramePacer(Environment.GetEnvironmentVariable("TRIOSPLASH_UNCAPPED") == "1" ? 0 : 60);
         Text.Load(log.Info);
         var renderer = new SceneRenderer();
         var ui = new UIRenderer();
@@ -92,6 +94,7 @@ internal sealed class WindowHost
                 }
 
                 Raylib.EndDrawing();
+                pacer.Wait();
                 var shown = clock.Elapsed.TotalMilliseconds;
                 if (first)
                 {

@@ -209,9 +209,32 @@ internal sealed class MeshBuilder
         }
     }
 
-    /// <summary>Uploads to the GPU; the returned mesh is drawn many times.</summary>
-    public unsafe Mesh Upload()
+    /// <summary>A flat quad (two triangles) facing along a normal.</summary>
+    public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 normal)
     {
+        var i = Add(a, normal);
+        var j = Add(b, normal);
+        var k = Add(c, normal);
+        var l = Add(d, normal);
+        Tri(i, j, k);
+        Tri(i, k, l);
+    }
+
+    /// <summary>
+    /// Uploads to the GPU; the returned mesh is drawn many times. With <paramref name="flipZ"/> the
+    /// points are given in the engine's axes and turned into the renderer's (Z negated).
+    /// </summary>
+    public unsafe Mesh Upload(bool flipZ = false)
+    {
+        if (flipZ)
+        {
+            for (var i = 0; i < _positions.Count; i++)
+            {
+                _positions[i] = _positions[i] with { Z = -_positions[i].Z };
+                _normals[i] = _normals[i] with { Z = -_normals[i].Z };
+            }
+        }
+
         var mesh = new Mesh(_positions.Count, _indices.Count / 3);
         mesh.AllocVertices();
         mesh.AllocNormals();

@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using TrioSplash.Engine;
 using TrioSplash.Engine.Looks;
+using TrioSplash.Engine.Splines;
 using EngineColor = TrioSplash.Engine.Looks.Color;
 using EngineCamera = TrioSplash.Engine.Looks.Camera;
 using RlColor = Raylib_cs.Color;
@@ -31,6 +32,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<MeshRenderer> _transparent = new();
     private readonly List<TextLabel> _labels = new();
     private readonly List<ParticleSystem> _particles = new();
+    private readonly List<SplinePath> _paths = new();
+    private readonly LaneMeshes _lanes = new();
     private readonly TrailCache _trails = new();
     private int _waterLayer = 4;
 
@@ -142,6 +145,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Draw(Scene scene, Rectangle viewport, double time, Action<ViewInfo>? afterCamera = null)
     {
         CollectRenderers(scene);
+        _lanes.Sweep();
         _trails.Update(scene, (float)time);
         var cameras = CollectCameras(scene);
         if (cameras.Count == 0)
@@ -161,6 +165,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var viewDir = ToRl(cam.Transform.Forward);
             Raylib.SetShaderValue(_lit, _litLightDir, lightDir, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(_lit, _litViewDir, viewDir, ShaderUniformDataType.Vec3);
+
+            _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = RlColor.White;
+            foreach (var path in _paths)
+            {
+                if ((cam.CullingMask & (1 << path.SceneObject.Layer)) != 0 && _lanes.Get(path) is { } lane)
+                {
+                    Raylib.DrawMesh(lane, _litMaterial, ToRlMatrix(path.Transform.LocalToWorld));
+                }
+            }
 
             _transparent.Clear();
             foreach (var r in _renderers)
@@ -245,6 +258,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _renderers.Clear();
         _labels.Clear();
         _particles.Clear();
+        _paths.Clear();
         var objects = scene.Objects;
         for (var i = 0; i < objects.Count; i++)
         {
@@ -267,6 +281,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
                         break;
                     case ParticleSystem { IsActiveAndEnabled: true, PlayCount: > 0 } ps:
                         _particles.Add(ps);
+                        break;
+                    case SplinePath { IsActiveAndEnabled: true } path:
+                        _paths.Add(path);
                         break;
                 }
             }
@@ -385,6 +402,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         Raylib.UnloadMesh(_waterMesh);
+        _lanes.Dispose();
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_water);
     }

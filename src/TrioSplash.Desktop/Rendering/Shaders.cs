@@ -67,7 +67,7 @@ internal static class Shaders
             vec4 wp = matModel * vec4(vertexPosition, 1.0);
             float w = sin(wp.x * 0.9 + time * 1.6) * 0.5 + sin(wp.z * 1.1 - time * 1.2) * 0.5;
             vec3 p = vertexPosition;
-            p.y += w * 0.06;
+            p.y += w * 0.03;
             worldPos = wp.xyz;
             wave = w;
             gl_Position = mvp * vec4(p, 1.0);

@@ -85,9 +85,16 @@ internal sealed class UIRenderer
     private static void DrawText(UIText text, Rectangle rect, RlColor color, float scale)
     {
         var size = text.FontSize * scale;
-        var lines = text.Text.Split('\n');
+        var lines = Wrap(text.Text, size, rect.Width);
+        // Text that does not fit its box even wrapped is set smaller rather than spilling over.
+        for (var tries = 0; tries < 6 && lines.Count * size * 1.15f > rect.Height * 1.1f + size; tries++)
+        {
+            size *= 0.88f;
+            lines = Wrap(text.Text, size, rect.Width);
+        }
+
         var lineHeight = size * 1.15f;
-        var y = rect.Y + rect.Height / 2 - lineHeight * lines.Length / 2 + (lineHeight - size) / 2;
+        var y = rect.Y + rect.Height / 2 - lineHeight * lines.Count / 2 + (lineHeight - size) / 2;
         foreach (var line in lines)
         {
             var m = Text.Measure(line, size);
@@ -102,6 +109,39 @@ internal sealed class UIRenderer
             Text.Draw(line, new Vector2(x, y), size, color);
             y += lineHeight;
         }
+    }
+
+    /// <summary>Breaks text into lines that fit the width, at spaces; explicit line breaks are kept.</summary>
+    private static List<string> Wrap(string text, float size, float width)
+    {
+        var lines = new List<string>();
+        foreach (var paragraph in text.Split('\n'))
+        {
+            if (width <= 0 || Text.Measure(paragraph, size).X <= width)
+            {
+                lines.Add(paragraph);
+                continue;
+            }
+
+            var line = "";
+            foreach (var word in paragraph.Split(' '))
+            {
+                var candidate = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && Text.Measure(candidate, size).X > width)
+                {
+                    lines.Add(line);
+                    line = word;
+                }
+                else
+                {
+                    line = candidate;
+                }
+            }
+
+            lines.Add(line);
+        }
+
+        return lines;
     }
 
     private static void DrawButton(UIButton button, Rectangle rect, RlColor color, float scale)
