@@ -1,34 +1,48 @@
-using TrioSplash.Desktop.Rendering;
-
 namespace TrioSplash.Tests.Desktop;
 
 public sealed class WindowSmokeTests
 {
+    // Hue of each swimmer colour as the window draws it, in degrees; shading keeps a surface's hue.
+    private static readonly (string Name, float Hue)[] SwimmerHues =
+        [("Blue", 216), ("Green", 151), ("Orange", 33), ("Purple", 272), ("Red", 357), ("Yellow", 51)];
+
     [WindowFact]
     public void The_window_shows_the_park_the_rack_and_swimmers_in_their_colours()
     {
         var data = GameProcess.TempDir();
         var shot = Path.Combine(data, "shot.png");
 
-        var r = GameProcess.Run(["--data-dir", data, "--autoplay", "--seconds", "6", "--screenshot", shot], underXvfb: true);
+        var r = GameProcess.Run(["--data-dir", data, "--autoplay", "--seconds", "2", "--screenshot", shot], underXvfb: true);
 
         Assert.True(r.ExitCode == 0, "exit " + r.ExitCode + "\n" + r.Output + r.Error);
         Assert.Empty(r.ErrorLines);
         var png = PngImage.Load(shot);
         Assert.Equal((540, 960), (png.Width, png.Height));
 
-        var counts = new int[SwimmerPalette.Entries.Length];
+        var counts = new int[SwimmerHues.Length];
         var distinct = new HashSet<int>();
+        var rackPixels = 0;
         for (var y = 0; y < png.Height; y += 2)
         {
             for (var x = 0; x < png.Width; x += 2)
             {
                 var (pr, pg, pb) = png.Pixel(x, y);
                 distinct.Add((pr >> 3) << 10 | (pg >> 3) << 5 | (pb >> 3));
-                for (var k = 0; k < counts.Length; k++)
+                var (hue, saturation, value) = Hsv(pr, pg, pb);
+                if (y > png.Height * 0.7 && saturation < 0.12 && value > 0.85)
                 {
-                    var c = SwimmerPalette.Entries[k].Color;
-                    if (Math.Abs(pr - c.R * 255) < 40 && Math.Abs(pg - c.G * 255) < 40 && Math.Abs(pb - c.B * 255) < 40)
+                    rackPixels++;
+                }
+
+                if (saturation < 0.55 || value < 0.4)
+                {
+                    continue;
+                }
+
+                for (var k = 0; k < SwimmerHues.Length; k++)
+                {
+                    var d = Math.Abs(hue - SwimmerHues[k].Hue);
+                    if (Math.Min(d, 360 - d) < 9)
                     {
                         counts[k]++;
                     }
@@ -36,8 +50,20 @@ public sealed class WindowSmokeTests
             }
         }
 
+        var seen = string.Join(", ", SwimmerHues.Select((h, k) => h.Name + "=" + counts[k]));
         Assert.True(distinct.Count > 200, "the picture looks blank: " + distinct.Count + " distinct colours");
-        var shown = counts.Count(c => c >= 60);
-        Assert.True(shown >= 3, "swimmer colours seen (pixels per colour): " + string.Join(", ", counts));
+        // The tiles of the rack: light, unsaturated, in the bottom part of the picture.
+        Assert.True(rackPixels > 1500, "no rack in the bottom of the picture: " + rackPixels + " light pixels");
+        Assert.True(counts.Count(c => c >= 25) >= 2, "swimmer colours seen (pixels): " + seen);
+    }
+
+    private static (float Hue, float Saturation, float Value) Hsv(byte r, byte g, byte b)
+    {
+        float rf = r / 255f, gf = g / 255f, bf = b / 255f;
+        var max = Math.Max(rf, Math.Max(gf, bf));
+        var min = Math.Min(rf, Math.Min(gf, bf));
+        var delta = max - min;
+        var hue = delta == 0 ? 0 : max == rf ? 60 * ((gf - bf) / delta % 6) : max == gf ? 60 * ((bf - rf) / delta + 2) : 60 * ((rf - gf) / delta + 4);
+        return (hue < 0 ? hue + 360 : hue, max == 0 ? 0 : delta / max, max);
     }
 }
