@@ -1,10 +1,204 @@
+using System.Globalization;
+using TrioSplash.Engine;
+using TrioSplash.Game.Content;
+using TrioSplash.Game.Levels;
+
 namespace TrioSplash.LevelCheck;
 
+/// <summary>
+/// Checks every level file, then plays every level headless with the autoplay bots over several seeds
+/// and prints how often each bot wins and how long it takes. Fails when a file has a problem, when a
+/// level is never won, or when one of the first three levels is not won by the greedy bot on most seeds.
+/// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        _ = args;
-        return 0;
+        var options = Options.Parse(args);
+        if (options is null)
+        {
+            Console.Error.WriteLine("usage: LevelCheck [--seeds N] [--content DIR] [--level N] [--verbose]");
+            return 2;
+        }
+
+        var dir = options.ContentDirectory ?? GameContent.FindContentDirectory();
+        if (dir is null || !Directory.Exists(dir))
+        {
+            Console.Error.WriteLine("No content folder found (looked beside the program and above the working directory).");
+            return 2;
+        }
+
+        var content = GameContent.Load(dir);
+        Console.WriteLine("Content: " + dir);
+        Console.WriteLine(content.Levels.Count + " playable levels, " + content.Problems.Count + " problems");
+        foreach (var problem in content.Problems)
+        {
+            Console.WriteLine("  PROBLEM " + problem);
+        }
+
+        var failures = content.Problems.Count;
+        var header = string.Format(CultureInfo.InvariantCulture, "{0,-5} {1,-22} {2,5} {3,8} {4,7} {5,12} {6,12} {7,10} {8,10}",
+            "level", "name", "parts", "swimmers", "colours", "greedy wins", "planner wins", "greedy s", "planner s");
+        Console.WriteLine();
+        Console.WriteLine(header);
+        Console.WriteLine(new string('-', header.Length));
+        for (var i = 0; i < content.Levels.Count; i++)
+        {
+            if (options.Level is { } only && only != i + 1)
+            {
+                continue;
+            }
+
+            var level = content.Levels[i];
+            var parts = level.Data.parts!;
+            var swimmers = parts.Sum(p => p.swimmers!.Sum(s => s.count ?? 1) + TrackSwimmers(p));
+            var colours = parts.SelectMany(p => p.swimmerColorCounts!)
+                .Where(c => (c.pairsOfThree ?? 0) > 0)
+                .Select(c => LevelValidator.ParseColor(c.colorToUseInScene))
+                .Distinct()
+                .Count();
+            var greedy = Play(content, i, BotStrategy.Greedy, options);
+            var planner = Play(content, i, BotStrategy.Planner, options);
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-5} {1,-22} {2,5} {3,8} {4,7} {5,12} {6,12} {7,10} {8,10}",
+                i + 1, Cut(level.Data.name ?? level.FileName, 22), parts.Count, swimmers, colours,
+                greedy.Wins + "/" + options.Seeds, planner.Wins + "/" + options.Seeds, greedy.MeanTime, planner.MeanTime));
+
+            if (greedy.Wins + planner.Wins == 0)
+            {
+                Console.WriteLine("  FAIL level " + (i + 1) + " (" + level.FileName + ") was never won: " + planner.LastOutcome);
+                failures++;
+            }
+
+            if (i < 3 && greedy.Wins * 2 <= options.Seeds)
+            {
+                Console.WriteLine("  FAIL level " + (i + 1) + " is won by the greedy bot on only " + greedy.Wins + " of " + options.Seeds + " seeds");
+                failures++;
+            }
+        }
+
+        Console.WriteLine();
+        Console.WriteLine(failures == 0 ? "Level check passed." : "Level check FAILED: " + failures + " problem(s).");
+        return failures == 0 ? 0 : 1;
+    }
+
+    // Swimmers a track section adds to a part (tubes); the track reports them through the part check.
+    private static int TrackSwimmers(PartData part) => LevelValidator.ExtraSwimmers(part);
+
+    private static string Cut(string text, int width) => text.Length <= width ? text : text[..(width - 1)] + "…";
+
+    private sealed record Result(int Wins, string MeanTime, string LastOutcome);
+
+    private static Result Play(GameContent content, int levelIndex, BotStrategy strategy, Options options)
+    {
+        var wins = 0;
+        var times = new List<double>();
+        var last = "";
+        for (var seed = 1; seed <= options.Seeds; seed++)
+        {
+            var (won, time, outcome) = PlayOnce(content, levelIndex, strategy, seed);
+            last = outcome;
+            if (options.Verbose)
+            {
+                Console.WriteLine("    level " + (levelIndex + 1) + " " + strategy + " seed " + seed + ": " + outcome);
+            }
+
+            if (won)
+            {
+                wins++;
+                times.Add(time);
+            }
+        }
+
+        var mean = times.Count == 0 ? "-" : times.Average().ToString("0.0", CultureInfo.InvariantCulture);
+        return new Result(wins, mean, last);
+    }
+
+    /// <summary>One headless attempt at one level; game time is capped so a stuck level ends.</summary>
+    public static (bool Won, double Time, string Outcome) PlayOnce(GameContent content, int levelIndex, BotStrategy strategy, int seed)
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "triosplash-levelcheck", Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var host = new HeadlessHost(new RuntimeOptions { DataDirectory = dataDir, Seed = seed });
+            GameSceneBuilder.Start(host.Runtime, content, new GameSceneOptions
+            {
+                StartLevel = levelIndex + 1, Autoplay = true, BotStrategy = strategy,
+            });
+            var parts = content.Levels[levelIndex].Data.parts!.Count;
+            var limit = 45.0 + 90.0 * parts;
+            var manager = LevelManager.Instance;
+            while (host.Time < limit)
+            {
+                host.Step();
+                manager = LevelManager.Instance;
+                if (manager.levelTextIndex > levelIndex)
+                {
+                    return (true, host.Time, "won in " + host.Time.ToString("0.0", CultureInfo.InvariantCulture) + " s");
+                }
+
+                if (manager.subLevelsList.Any(p => p is not null && p.IsAlive && p.isLevelFailed))
+                {
+                    return (false, host.Time, "lost part " + (manager.derivedLevelIndex + 1) + " at " +
+                                              host.Time.ToString("0.0", CultureInfo.InvariantCulture) + " s");
+                }
+
+                if (host.Runtime.SceneLoads > 1)
+                {
+                    return (false, host.Time, "the scene was reloaded");
+                }
+            }
+
+            return (false, host.Time, "no result after " + limit + " s (part " + (manager.derivedLevelIndex + 1) + ")");
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(dataDir, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    private sealed class Options
+    {
+        public int Seeds { get; private set; } = 8;
+
+        public string? ContentDirectory { get; private set; }
+
+        public int? Level { get; private set; }
+
+        public bool Verbose { get; private set; }
+
+        public static Options? Parse(string[] args)
+        {
+            var o = new Options();
+            for (var i = 0; i < args.Length; i++)
+            {
+                switch (args[i])
+                {
+                    case "--seeds" when i + 1 < args.Length && int.TryParse(args[i + 1], out var n) && n > 0:
+                        o.Seeds = n;
+                        i++;
+                        break;
+                    case "--content" when i + 1 < args.Length:
+                        o.ContentDirectory = args[++i];
+                        break;
+                    case "--level" when i + 1 < args.Length && int.TryParse(args[i + 1], out var l) && l > 0:
+                        o.Level = l;
+                        i++;
+                        break;
+                    case "--verbose":
+                        o.Verbose = true;
+                        break;
+                    default:
+                        return null;
+                }
+            }
+
+            return o;
+        }
     }
 }
