@@ -41,14 +41,25 @@ public static class ScreenSpace
     /// <summary>Every element of the scene in drawing order (hierarchy order, parents first), shown or not.</summary>
     public static List<UIElement> CollectElements(Scene scene)
     {
-        ArgumentNullException.ThrowIfNull(scene);
         var list = new List<UIElement>();
-        foreach (var root in scene.Roots)
-        {
-            Collect(root.Transform, list);
-        }
-
+        CollectElements(scene, list);
         return list;
+    }
+
+    /// <summary>Fills a list the caller keeps (cleared first), so a renderer can collect every frame without allocating.</summary>
+    public static void CollectElements(Scene scene, List<UIElement> into)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(into);
+        into.Clear();
+        var objects = scene.Objects;
+        for (var i = 0; i < objects.Count; i++)
+        {
+            if (objects[i].IsAlive && objects[i].Transform.Parent is null)
+            {
+                Collect(objects[i].Transform, into);
+            }
+        }
     }
 
     /// <summary>The top-most clickable button under a layout point, or null when something above blocks it.</summary>
@@ -121,17 +132,19 @@ public static class ScreenSpace
             return;
         }
 
-        foreach (var c in t.SceneObject.Components)
+        var components = t.SceneObject.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c is UIElement e && c.IsAlive)
+            if (components[i] is UIElement e && e.IsAlive)
             {
                 list.Add(e);
             }
         }
 
-        foreach (var child in t.Children)
+        var children = t.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            Collect(child, list);
+            Collect(children[i], list);
         }
     }
 }

@@ -71,8 +71,6 @@ public sealed partial class GameSceneBuilder
         effects.mainCamera = mainCamera.Transform;
         effects.cameraShakeStregth = PathMath.ToVector(config.effects.cameraShakeStregth);
 
-        BuildServices(scene);
-
         // Templates sit inactive under their own root: nothing of them runs until one is instantiated.
         var templates = scene.CreateObject("Level Templates");
         templates.SetActive(false);
@@ -110,6 +108,9 @@ public sealed partial class GameSceneBuilder
         }
 
         managerObj.SetActive(true);
+        // After the level manager, so that its first-frame step loads the saved progress before the
+        // screens' step sends the game-started event with the level number.
+        BuildServices(scene);
         _firstLoadDone = true;
     }
 

@@ -42,6 +42,21 @@ public sealed class GameScreensTests
     }
 
     [Fact]
+    public void The_game_started_event_carries_the_saved_level_on_the_first_load()
+    {
+        using var t = new TestHost();
+        var content = Shipped();
+        TrioSplash.Tests.Levels.LevelFixtures.SaveProgress(t, content, baseLevelIndex: 4, levelTextIndex: 4);
+        content.LevelTextHolder.objectCount = 0;
+        content.BaseLevelHolder.objectCount = 0;
+        GameSceneBuilder.Start(t.Runtime, content);
+        t.Step();
+
+        var line = File.ReadAllLines(Path.Combine(t.DataDirectory, "analytics.jsonl")).Single();
+        Assert.Contains("\"level_name\":\"5\"", line, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void The_settings_screen_opens_toggles_music_and_closes_through_its_buttons()
     {
         using var t = new TestHost();
