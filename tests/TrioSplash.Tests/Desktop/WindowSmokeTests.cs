@@ -12,7 +12,8 @@ public sealed class WindowSmokeTests
         var data = GameProcess.TempDir();
         var shot = Path.Combine(data, "shot.png");
 
-        var r = GameProcess.Run(["--data-dir", data, "--autoplay", "--seconds", "2", "--screenshot", shot], underXvfb: true);
+        // After the 3 s loading screen, before anyone tapped: the swimmers wait at the end of their lane.
+        var r = GameProcess.Run(["--data-dir", data, "--seconds", "4.5", "--screenshot", shot], underXvfb: true);
 
         Assert.True(r.ExitCode == 0, "exit " + r.ExitCode + "\n" + r.Output + r.Error);
         Assert.Empty(r.ErrorLines);
