@@ -41,11 +41,110 @@ internal sealed class ColliderProxy(PhysicsWorld world, Collider collider, int i
     public bool Removed { get; set; }
 }
 
-/// <summary>A shape that knows its collider, so tree queries map back to the scene without a lookup.</summary>
-internal sealed class ColliderShape(RigidBodyShape shape, JVector translation, JMatrix orientation, ColliderProxy owner)
-    : TransformedShape(shape, translation, orientation)
+/// <summary>
+/// A shape that knows its collider, so tree queries map back to the scene without a lookup. It answers ray
+/// casts in closed form: the generic iterative cast of an offset shape costs several times more.
+/// </summary>
+internal sealed class ColliderShape(RigidBodyShape shape, Vector3 translation, Quaternion orientation, ColliderProxy owner)
+    : TransformedShape(shape, translation, JMatrix.CreateFromQuaternion(orientation))
 {
+    private readonly RigidBodyShape _inner = shape;
+    private readonly Vector3 _translation = translation;
+    private readonly Quaternion _orientation = orientation;
+    private readonly Quaternion _inverse = Quaternion.Inverse(orientation);
+
     public ColliderProxy Owner { get; } = owner;
+
+    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        var o = Vector3.Transform((Vector3)origin - _translation, _inverse);
+        var d = Vector3.Transform((Vector3)direction, _inverse);
+        bool hit;
+        Vector3 n;
+        if (_inner is CapsuleShape capsule)
+        {
+            hit = RayCapsule(o, d, capsule.Radius, capsule.Length / 2f, out n, out lambda);
+        }
+        else
+        {
+            hit = _inner.LocalRayCast(o, d, out var jn, out lambda);
+            n = jn;
+        }
+
+        // A ray does not see the shape it starts in (a swimmer's rays start inside its own capsule).
+        if (!hit || lambda <= 0f)
+        {
+            normal = JVector.Zero;
+            lambda = 0f;
+            return false;
+        }
+
+        normal = Vector3.Transform(n, _orientation);
+        return true;
+    }
+
+    /// <summary>Ray against a capsule along Y; an origin inside gives lambda 0 and no normal.</summary>
+    internal static bool RayCapsule(Vector3 o, Vector3 d, float r, float halfLength, out Vector3 normal, out float lambda)
+    {
+        var n = Vector3.Zero;
+        lambda = 0f;
+        normal = Vector3.Zero;
+        var closest = new Vector3(0, Math.Clamp(o.Y, -halfLength, halfLength), 0);
+        if (Vector3.DistanceSquared(o, closest) <= r * r)
+        {
+            return true;
+        }
+
+        var best = float.PositiveInfinity;
+        var a = d.X * d.X + d.Z * d.Z;
+        if (a > 1e-12f)
+        {
+            var b = 2f * (o.X * d.X + o.Z * d.Z);
+            var c = o.X * o.X + o.Z * o.Z - r * r;
+            var disc = b * b - 4f * a * c;
+            if (disc >= 0f)
+            {
+                var t = (-b - MathF.Sqrt(disc)) / (2f * a);
+                if (t >= 0f && MathF.Abs(o.Y + t * d.Y) <= halfLength)
+                {
+                    best = t;
+                    var p = o + d * t;
+                    n = Vector3.Normalize(new Vector3(p.X, 0, p.Z));
+                }
+            }
+        }
+
+        Cap(halfLength);
+        Cap(-halfLength);
+        if (float.IsPositiveInfinity(best))
+        {
+            return false;
+        }
+
+        lambda = best;
+        normal = n;
+        return true;
+
+        void Cap(float y)
+        {
+            var oc = o - new Vector3(0, y, 0);
+            var qa = Vector3.Dot(d, d);
+            var qb = 2f * Vector3.Dot(oc, d);
+            var qc = Vector3.Dot(oc, oc) - r * r;
+            var disc = qb * qb - 4f * qa * qc;
+            if (qa <= 1e-12f || disc < 0f)
+            {
+                return;
+            }
+
+            var t = (-qb - MathF.Sqrt(disc)) / (2f * qa);
+            if (t >= 0f && t < best)
+            {
+                best = t;
+                n = Vector3.Normalize(oc + d * t);
+            }
+        }
+    }
 }
 
 internal readonly record struct TriggerPair(ColliderProxy A, ColliderProxy B);

@@ -4,9 +4,11 @@ using Jitter2.Collision.Shapes;
 namespace TrioSplash.Engine.Physics;
 
 /// <summary>
-/// Trigger callbacks, delivered to every live component of both objects that implements it (and to the
-/// object of the rigid body a collider belongs to). Every enter is followed by exactly one leave, also when
-/// a side is disabled, deactivated or destroyed; those leaves arrive in the next physics step.
+/// Trigger callbacks, delivered after a physics step to every component of both objects that implements it
+/// (and to the object of the rigid body a collider belongs to), enabled or not. A pair needs a trigger on one
+/// side and a rigid body on at least one side. Every enter is followed by exactly one leave, also when a side
+/// is disabled, deactivated or destroyed: that leave arrives in the next physics step, and it reaches the
+/// handlers of the side that went away too.
 /// </summary>
 public interface ITriggerHandler
 {

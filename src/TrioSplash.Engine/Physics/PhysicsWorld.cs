@@ -47,7 +47,6 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<long> _keyBuffer = new();
     private readonly List<DebugLine> _debugLines = new();
     private readonly DynamicTree.RayCastFilterPre _rayPre;
-    private readonly DynamicTree.RayCastFilterPost _rayPost;
     private Dictionary<long, TriggerPair> _pairs = new();
     private Dictionary<long, TriggerPair> _currentPairs = new();
     private World _world;
@@ -64,7 +63,6 @@ public sealed class PhysicsWorld : IDisposable
     {
         _runtime = runtime;
         _rayPre = RayPreFilter;
-        _rayPost = static r => r.Lambda > 0f; // a ray does not see the shape it starts in
         _world = CreateWorld();
     }
 
@@ -129,8 +127,8 @@ public sealed class PhysicsWorld : IDisposable
         JVector normal;
         float lambda;
         var found = float.IsPositiveInfinity(maxDistance)
-            ? tree.RayCast(origin, dir, _rayPre, _rayPost, out proxy, out normal, out lambda)
-            : tree.RayCast(origin, dir, maxDistance, _rayPre, _rayPost, out proxy, out normal, out lambda);
+            ? tree.RayCast(origin, dir, _rayPre, null, out proxy, out normal, out lambda)
+            : tree.RayCast(origin, dir, maxDistance, _rayPre, null, out proxy, out normal, out lambda);
         if (!found || proxy is not ColliderShape shape)
         {
             return false;
@@ -474,9 +472,7 @@ public sealed class PhysicsWorld : IDisposable
         var scale = t.LossyScale;
         proxy.Scale = scale;
         var inner = proxy.Collider.CreateShape(scale, out var axisRotation);
-        JVector translation = proxy.Collider.Center * scale;
-        var orientation = JMatrix.CreateFromQuaternion(axisRotation);
-        var shape = new ColliderShape(inner, translation, orientation, proxy);
+        var shape = new ColliderShape(inner, proxy.Collider.Center * scale, axisRotation, proxy);
         proxy.Shape = shape;
         var entry = proxy.Body;
         if (entry.Kind != BodyKind.Simulated)
@@ -711,13 +707,27 @@ public sealed class PhysicsWorld : IDisposable
 
     private void Send(SceneObject obj, Collider other, bool enter)
     {
-        if (!obj.IsAlive)
+        // Leaves also reach the handlers of a side that was deactivated or destroyed meanwhile, so that every
+        // handler that saw an enter sees its leave (a swimmer leaves a junction's queue on its own leave).
+        _handlers.Clear();
+        if (enter)
         {
-            return;
+            if (obj.IsAlive)
+            {
+                obj.GetComponents(_handlers);
+            }
+        }
+        else
+        {
+            foreach (var c in obj.Components)
+            {
+                if (c is ITriggerHandler h)
+                {
+                    _handlers.Add(h);
+                }
+            }
         }
 
-        _handlers.Clear();
-        obj.GetComponents(_handlers);
         if (_handlers.Count == 0)
         {
             return;
@@ -727,11 +737,6 @@ public sealed class PhysicsWorld : IDisposable
         _handlers.Clear();
         foreach (var h in handlers)
         {
-            if (h is Component { IsAlive: false })
-            {
-                continue;
-            }
-
             if (enter)
             {
                 _runtime.Guard(() => h.OnTriggerEnter(other));

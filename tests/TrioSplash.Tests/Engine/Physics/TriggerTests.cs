@@ -111,14 +111,12 @@ public sealed class TriggerTests
         }
 
         t.Run(0.2);
-        var survivor = ending is Ending.DisableTriggerSide or Ending.DestroyTriggerSide ? log : gateLog;
-        Assert.Equal(survivor == log ? ["enter gate", "exit gate"] : ["enter swimmer", "exit swimmer"], survivor.Events);
-        if (ending is Ending.DisableCollider or Ending.DeactivateObject or Ending.DisableTriggerSide)
-        {
-            // The side that went away saw its leave too: every enter has its leave.
-            var other = survivor == log ? gateLog : log;
-            Assert.Equal(2, other.Events.Count);
-        }
+        // Both sides see exactly one leave, the side that went away included.
+        Assert.Equal(["enter swimmer", "exit swimmer"], gateLog.Events);
+        Assert.Equal(["enter gate", "exit gate"], log.Events);
+        t.Run(0.2);
+        Assert.Equal(2, gateLog.Events.Count);
+        Assert.Equal(2, log.Events.Count);
     }
 
     [Fact]
