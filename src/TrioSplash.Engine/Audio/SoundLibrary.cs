@@ -131,6 +131,9 @@ public sealed class SoundLibrary
 
     private sealed class SoundFile
     {
+        [JsonPropertyName("$schema")]
+        public string? Schema { get; set; }
+
         public Dictionary<string, SoundRecipe?>? Sounds { get; set; }
     }
 }
