@@ -15,6 +15,10 @@ internal sealed class WindowHost
     private readonly GameSession _session;
     private readonly GameOptions _options;
     private readonly FrameStats _stats;
+    private const string SymbolsPreference = "colorSymbols";
+    private SceneRenderer? _renderer;
+    private double _noticeUntil;
+    private string _notice = "";
 
     public WindowHost(GameSession session, GameOptions options, FrameStats stats)
     {
@@ -56,7 +60,8 @@ internal sealed class WindowHost
         Raylib.SetTargetFPS(0);
         var pacer = new FramePacer(Environment.GetEnvironmentVariable("TRIOSPLASH_UNCAPPED") == "1" ? 0 : 60);
         Text.Load(log.Info);
-        var renderer = new SceneRenderer();
+        var renderer = new SceneRenderer { ShowSymbols = _session.Runtime.Preferences.GetInt(SymbolsPreference, 1) != 0 };
+        _renderer = renderer;
         var ui = new UIRenderer();
         using var audio = new RaylibAudio(log);
         _session.Runtime.Audio.Port = audio;
@@ -82,6 +87,7 @@ internal sealed class WindowHost
                 Raylib.ClearBackground(Letterbox);
                 renderer.Draw(_session.Runtime.Scene, area, _session.Time);
                 ui.Draw(_session.Runtime.Scene, area);
+                DrawNotice(area, clock.Elapsed.TotalSeconds);
                 var timeUp = _session.TimeIsUp;
                 if (timeUp && _options.ScreenshotPath is { } shot)
                 {
@@ -138,6 +144,34 @@ internal sealed class WindowHost
         {
             _session.ToggleSettings();
         }
+
+        if (Raylib.IsKeyPressed(KeyboardKey.C) && _renderer is { } renderer)
+        {
+            renderer.ShowSymbols = !renderer.ShowSymbols;
+            var prefs = _session.Runtime.Preferences;
+            prefs.SetInt(SymbolsPreference, renderer.ShowSymbols ? 1 : 0);
+            prefs.Save();
+            _notice = renderer.ShowSymbols ? "Colour symbols on" : "Colour symbols off";
+            _noticeUntil = Raylib.GetTime() + 1.5;
+        }
+    }
+
+    private void DrawNotice(Rectangle area, double now)
+    {
+        _ = now;
+        var left = _noticeUntil - Raylib.GetTime();
+        if (left <= 0)
+        {
+            return;
+        }
+
+        var alpha = (int)(255 * Math.Clamp(left / 0.4, 0, 1));
+        var size = 26 * area.Width / 540f;
+        var m = Text.Measure(_notice, size);
+        var centre = new Vector2(area.X + area.Width / 2, area.Y + area.Height * 0.2f);
+        var box = new Rectangle(centre.X - m.X / 2 - size * 0.6f, centre.Y - size * 0.9f, m.X + size * 1.2f, size * 1.8f);
+        Raylib.DrawRectangleRounded(box, 0.5f, 8, new Raylib_cs.Color(20, 40, 70, alpha * 200 / 255));
+        Text.DrawCentered(_notice, centre, size, new Raylib_cs.Color(255, 255, 255, alpha), outline: false);
     }
 
     // The pointer goes to the game in layout pixels of the play area, whatever the window's size.

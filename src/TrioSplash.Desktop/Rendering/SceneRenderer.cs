@@ -24,7 +24,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private RlMaterial _litMaterial;
     private RlMaterial _waterMaterial;
     private readonly Dictionary<MeshShape, (Mesh Mesh, Vector3 Natural)> _meshes = new();
-    private readonly Mesh _waterMesh;
     private readonly int _litLightDir, _litViewDir, _litUnlit, _litSky, _litGround;
     private readonly int _waterTime;
     private readonly List<EngineCamera> _cameras = new();
@@ -36,6 +35,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly LaneMeshes _lanes = new();
     private readonly TrailCache _trails = new();
     private int _waterLayer = 4;
+    private MeshRenderer? _backdropWater;
+    private readonly Mesh _backdropMesh;
 
     public SceneRenderer()
     {
@@ -63,7 +64,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _meshes[MeshShape.Swimmer] = (Build(BuildSwimmer), Vector3.One);
         _meshes[MeshShape.Tile] = (Build(BuildTile), new Vector3(1, 0.2f, 1));
         _meshes[MeshShape.Barrel] = (Build(BuildBarrel), new Vector3(1, 1.2f, 1));
-        _waterMesh = Build(b => b.Plane(1, 1, 48, 48));
+        _backdropMesh = Build(b => b.Plane(1, 1, 2, 2));
     }
 
     /// <summary>Direction the sunlight travels, in the engine's space.</summary>
@@ -193,6 +194,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 DrawRenderer(r, color);
             }
 
+            if (_backdropWater is { } backdrop && (cam.CullingMask & (1 << _waterLayer)) != 0)
+            {
+                // The park's water reaches past the view's edges, wherever the camera is; drawn after the
+                // opaque pieces so the depth test skips what they cover.
+                var under = backdrop.Transform.Position;
+                var centre = cam.Transform.Position;
+                var world = Matrix4x4.CreateScale(2000, 1, 2000) * Matrix4x4.CreateTranslation(centre.X, under.Y, centre.Z);
+                _waterMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl((backdrop.Material?.Color ?? EngineColor.White).WithAlpha(1));
+                Raylib.DrawMesh(_backdropMesh, _waterMaterial, ToRlMatrix(world));
+            }
+
             // Translucent surfaces last, farthest first, without writing depth.
             if (_transparent.Count > 0)
             {
@@ -259,6 +271,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _labels.Clear();
         _particles.Clear();
         _paths.Clear();
+        _backdropWater = null;
         var objects = scene.Objects;
         for (var i = 0; i < objects.Count; i++)
         {
@@ -275,6 +288,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 {
                     case MeshRenderer { IsActiveAndEnabled: true } r:
                         _renderers.Add(r);
+                        if (_backdropWater is null && r.Shape == MeshShape.Plane && obj.Layer == _waterLayer)
+                        {
+                            _backdropWater = r;
+                        }
+
                         break;
                     case TextLabel { IsActiveAndEnabled: true, WorldSpace: true } l:
                         _labels.Add(l);
@@ -302,9 +320,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var world = r.Transform.LocalToWorld;
         if (r.Shape == MeshShape.Plane && r.SceneObject.Layer == _waterLayer)
         {
-            var water = Matrix4x4.CreateScale(r.Size.X, 1, r.Size.Z) * world;
-            _waterMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color);
-            Raylib.DrawMesh(_waterMesh, _waterMaterial, ToRlMatrix(water));
+            // All water is drawn as one plane reaching past the view (see Draw): no overdraw, no seams.
             return;
         }
 
@@ -401,7 +417,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.UnloadMesh(mesh);
         }
 
-        Raylib.UnloadMesh(_waterMesh);
+        Raylib.UnloadMesh(_backdropMesh);
         _lanes.Dispose();
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_water);

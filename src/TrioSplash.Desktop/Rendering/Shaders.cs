@@ -56,21 +56,13 @@ internal static class Shaders
         """
         #version 330
         in vec3 vertexPosition;
-        in vec3 vertexNormal;
         uniform mat4 mvp;
         uniform mat4 matModel;
-        uniform float time;
         out vec3 worldPos;
-        out float wave;
         void main()
         {
-            vec4 wp = matModel * vec4(vertexPosition, 1.0);
-            float w = sin(wp.x * 0.9 + time * 1.6) * 0.5 + sin(wp.z * 1.1 - time * 1.2) * 0.5;
-            vec3 p = vertexPosition;
-            p.y += w * 0.03;
-            worldPos = wp.xyz;
-            wave = w;
-            gl_Position = mvp * vec4(p, 1.0);
+            worldPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
@@ -78,18 +70,18 @@ internal static class Shaders
         """
         #version 330
         in vec3 worldPos;
-        in float wave;
         uniform vec4 colDiffuse;
         uniform float time;
         out vec4 finalColor;
         void main()
         {
-            vec2 p = worldPos.xz;
+            vec2 p = worldPos.xz * 0.55;
+            float wave = sin(worldPos.x * 0.9 + time * 1.6) * 0.5 + sin(worldPos.z * 1.1 - time * 1.2) * 0.5;
             float a = sin(p.x * 1.7 + sin(p.y * 1.3 + time * 0.8) * 1.6 + time * 0.7);
             float b = sin(p.y * 1.9 + sin(p.x * 1.1 - time * 0.9) * 1.6 - time * 0.6);
-            float caustic = smoothstep(0.72, 1.0, abs(a * b));
-            float ripple = smoothstep(0.2, 1.0, wave) * 0.06;
-            vec3 c = colDiffuse.rgb * (0.92 + ripple) + vec3(caustic * 0.22);
+            float caustic = smoothstep(0.78, 1.0, abs(a * b));
+            float ripple = smoothstep(0.2, 1.0, wave) * 0.05;
+            vec3 c = colDiffuse.rgb * (0.94 + ripple) + vec3(caustic * 0.16);
             finalColor = vec4(c, colDiffuse.a);
         }
         """;
