@@ -28,6 +28,7 @@ public sealed class SwimmerPlacingSystem : Component
     public bool isShuffling;
 
     private Action? _confirmTilesSpaceFull;
+    private Action? _recheckAfterMatch;
 
     protected override void Awake()
     {
@@ -116,7 +117,34 @@ public sealed class SwimmerPlacingSystem : Component
         currentNoOfSwimmers++;
         swimmerToAdd.Transform.SetParent(usedTileProfiles[indexToAdd].Transform, worldPositionStays: true);
 
-        if (currentNoOfSwimmers >= usedTileProfiles.Count && !IsMatchPlaying())
+        if (currentNoOfSwimmers >= usedTileProfiles.Count)
+        {
+            if (!IsMatchPlaying())
+            {
+                Invoke(nameof(CheckTileSpaces), 0.5f);
+            }
+            else
+            {
+                // The rack can fill while a match whose swimmers have already left it is still
+                // playing; no later insertion can start the check then, so look again after it.
+                _recheckAfterMatch ??= RecheckTileSpacesAfterMatch;
+                Invoke(_recheckAfterMatch, 0.5f, nameof(RecheckTileSpacesAfterMatch));
+            }
+        }
+    }
+
+    private void RecheckTileSpacesAfterMatch()
+    {
+        if (currentNoOfSwimmers < usedTileProfiles.Count)
+        {
+            return;
+        }
+
+        if (IsMatchPlaying())
+        {
+            Invoke(_recheckAfterMatch!, 0.5f, nameof(RecheckTileSpacesAfterMatch));
+        }
+        else
         {
             Invoke(nameof(CheckTileSpaces), 0.5f);
         }

@@ -37,6 +37,25 @@ public sealed class LevelPartManagerTests
     }
 
     [Fact]
+    public void A_rack_that_fills_during_the_end_of_a_match_is_still_lost()
+    {
+        using var f = new RackFixture(RackFixture.Colors((Red, 1), (Orange, 1), (Yellow, 1), (Blue, 1), (Green, 1)));
+        f.Seat(Red, Red, Red, Orange, Yellow, Blue, Green);
+        f.Part.Matching.CheckMatchOfSwimmers();
+        Assert.True(f.RunUntil(() => f.Part.Placing.currentNoOfSwimmers == 4, 2));
+
+        // The reds are out but the match still plays: these taps fill the rack with no triple.
+        f.Tap(Orange);
+        f.Tap(Yellow);
+        f.Tap(Blue);
+        Assert.True(f.Part.Matching.isMatching);
+        Assert.Equal(7, f.Part.Placing.currentNoOfSwimmers);
+
+        f.Run(4);
+        Assert.True(f.Part.Part.isLevelFailed);
+    }
+
+    [Fact]
     public void A_seventh_swimmer_that_completes_a_triple_does_not_lose_the_part()
     {
         using var f = new RackFixture(RackFixture.Colors((Red, 1), (Blue, 1), (Green, 1)));
