@@ -8,6 +8,7 @@ using TrioSplash.Game.Core;
 using TrioSplash.Game.Presentation;
 using TrioSplash.Game.Rack;
 using TrioSplash.Game.Swimmers;
+using TrioSplash.Game.Track;
 
 namespace TrioSplash.Game.Levels;
 
@@ -94,6 +95,9 @@ public sealed class PartBuilder
         var spawner = root.AddComponent<SwimmerSpawnerSystem>();
         var placing = root.AddComponent<SwimmerPlacingSystem>();
         var matching = root.AddComponent<SwimmerMatchingSystem>();
+        var counter = root.AddComponent<SplineFollowerManager>();
+        counter.swimmerSpawnerSystem = spawner;
+        part.splineFollowerManager = counter;
         part.swimmerSpawnerSystem = spawner;
         part.swimmerPlacingSystem = placing;
         part.swimmerMatchingSystem = matching;
