@@ -375,13 +375,33 @@ public sealed class PhysicsWorld : IDisposable
 
     internal void AddConstantForce(ConstantForce cf)
     {
-        if (!_constantForces.Contains(cf))
+        if (_disposed || cf.PhysicsIndex >= 0)
         {
-            _constantForces.Add(cf);
+            return;
         }
+
+        cf.PhysicsIndex = _constantForces.Count;
+        _constantForces.Add(cf);
     }
 
-    internal void RemoveConstantForce(ConstantForce cf) => _constantForces.Remove(cf);
+    internal bool HoldsConstantForce(ConstantForce cf) =>
+        cf.PhysicsIndex >= 0 && cf.PhysicsIndex < _constantForces.Count && ReferenceEquals(_constantForces[cf.PhysicsIndex], cf);
+
+    internal void RemoveConstantForce(ConstantForce cf)
+    {
+        var i = cf.PhysicsIndex;
+        if (i < 0 || i >= _constantForces.Count || !ReferenceEquals(_constantForces[i], cf))
+        {
+            return;
+        }
+
+        // Swap with the last: pushes on different bodies do not depend on their order.
+        var last = _constantForces[^1];
+        _constantForces[i] = last;
+        last.PhysicsIndex = i;
+        _constantForces.RemoveAt(_constantForces.Count - 1);
+        cf.PhysicsIndex = -1;
+    }
 
     internal void RebuildShape(ColliderProxy proxy)
     {
@@ -472,7 +492,13 @@ public sealed class PhysicsWorld : IDisposable
         var scale = t.LossyScale;
         proxy.Scale = scale;
         var inner = proxy.Collider.CreateShape(scale, out var axisRotation);
-        var shape = new ColliderShape(inner, proxy.Collider.Center * scale, axisRotation, proxy);
+        var offset = proxy.Collider.Center * scale;
+        if (!IsFinite(offset))
+        {
+            offset = Vector3.Zero;
+        }
+
+        var shape = new ColliderShape(inner, offset, axisRotation, proxy);
         proxy.Shape = shape;
         var entry = proxy.Body;
         if (entry.Kind != BodyKind.Simulated)
@@ -543,6 +569,11 @@ public sealed class PhysicsWorld : IDisposable
             {
                 rb.Entry = null;
             }
+        }
+
+        foreach (var cf in _constantForces)
+        {
+            cf.PhysicsIndex = -1;
         }
 
         _colliders.Clear();

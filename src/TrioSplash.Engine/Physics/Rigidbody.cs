@@ -202,7 +202,18 @@ public sealed class ConstantForce : Component
     /// <summary>Force along the body's own axes, in newtons.</summary>
     public Vector3 RelativeForce { get; set; }
 
-    protected override void OnEnable() => Runtime.Physics.AddConstantForce(this);
+    /// <summary>Place in the world's list while registered, else -1 (a template copy starts unregistered).</summary>
+    internal int PhysicsIndex { get; set; } = -1;
+
+    protected override void OnEnable()
+    {
+        if (PhysicsIndex >= 0 && !Runtime.Physics.HoldsConstantForce(this))
+        {
+            PhysicsIndex = -1; // copied from a registered template
+        }
+
+        Runtime.Physics.AddConstantForce(this);
+    }
 
     protected override void OnDisable() => Runtime.Physics.RemoveConstantForce(this);
 }

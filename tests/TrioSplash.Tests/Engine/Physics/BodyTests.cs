@@ -144,4 +144,42 @@ public sealed class BodyTests
         t.Dispose();
         Assert.False(t.Runtime.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out _));
     }
+
+    [Fact]
+    public void A_collider_added_before_its_rigid_body_moves_with_the_body()
+    {
+        using var t = new TestHost();
+        var obj = t.Scene.CreateObject("crate", new Vector3(0, 10, 0));
+        obj.AddComponent<BoxCollider>();
+        obj.AddComponent<Rigidbody>();
+        t.Run(0.5);
+        var y = obj.Transform.Position.Y;
+        Assert.True(y < 9f);
+        Assert.True(t.Runtime.Physics.Raycast(new Vector3(0, 20, 0), -Vector3.UnitY, out var hit));
+        Assert.Equal(20f - (y + 0.5f), hit.Distance, 2);
+    }
+
+    [Fact]
+    public void Copies_of_a_live_template_get_bodies_colliders_and_pushes_of_their_own()
+    {
+        using var t = new TestHost();
+        var template = t.Scene.CreateObject("swimmer", Vector3.Zero);
+        var rb = template.AddComponent<Rigidbody>();
+        rb.UseGravity = false;
+        template.AddComponent<CapsuleCollider>();
+        template.AddComponent<ConstantForce>().Force = new Vector3(1, 0, 0);
+        var copy = t.Scene.Instantiate(template, new Vector3(0, 0, 10), Quaternion.Identity);
+        t.Run(1.0);
+        Assert.Equal(2, t.Runtime.Physics.ColliderCount);
+        Assert.Equal(1f, copy.GetComponent<Rigidbody>()!.Velocity.X, 3);
+        Assert.Equal(1f, rb.Velocity.X, 3);
+        copy.GetComponent<CapsuleCollider>()!.Radius = 2f; // resizes the copy's own shape only
+        Assert.True(t.Runtime.Physics.Raycast(new Vector3(copy.Transform.Position.X + 1.5f, 0, 5), Vector3.UnitZ, out var hit));
+        Assert.Same(copy, hit.SceneObject);
+        Assert.False(t.Runtime.Physics.Raycast(new Vector3(template.Transform.Position.X + 1.5f, 0, -5), Vector3.UnitZ, out _, 8f));
+        template.Destroy();
+        t.Run(0.5);
+        Assert.Equal(1, t.Runtime.Physics.ColliderCount);
+        Assert.Equal(1.5f, copy.GetComponent<Rigidbody>()!.Velocity.X, 3);
+    }
 }
