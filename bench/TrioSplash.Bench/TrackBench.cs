@@ -32,6 +32,8 @@ public class TrackBench
             DataDirectory = Path.Combine(Path.GetTempPath(), "triosplash-bench", Guid.NewGuid().ToString("N")),
         });
         _runtime = _host.Runtime;
+        // Every junction pass logs a line; a log that has reached its capacity stops growing (and allocating).
+        _runtime.Log.Capacity = 5_000;
         TrackScene.Build(_runtime.Scene, Swimmers, SwimmerLayer);
         // Long enough for every swimmer to have passed nodes and queued at junctions.
         _host.Run(20);

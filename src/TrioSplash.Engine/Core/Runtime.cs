@@ -208,6 +208,19 @@ public sealed class Runtime : IDisposable
         }
     }
 
+    /// <summary>Runs a callback with two arguments through a static delegate, so a guarded call allocates nothing.</summary>
+    internal void Guard<T1, T2>(Action<T1, T2> action, T1 a, T2 b)
+    {
+        try
+        {
+            action(a, b);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            ReportFault(e);
+        }
+    }
+
     private void ReportFault(Exception e)
     {
         Log.Error("Unhandled error: " + e);

@@ -42,6 +42,8 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<ConstantForce> _constantForces = new();
     private readonly List<TriggerPair> _pendingLeaves = new();
     private readonly List<(TriggerPair Pair, bool Enter)> _events = new();
+    private readonly List<(TriggerPair Pair, bool Enter)> _delivering = new();
+    private readonly Stack<List<ITriggerHandler>> _handlerSnapshots = new();
     private readonly List<IDynamicTreeProxy> _candidates = new();
     private readonly List<ITriggerHandler> _handlers = new();
     private readonly List<long> _keyBuffer = new();
@@ -695,13 +697,17 @@ public sealed class PhysicsWorld : IDisposable
         }
 
         // Handlers may enable, disable or destroy colliders: deliver from a snapshot.
-        var events = _events.ToArray();
+        // Reused buffers instead of ToArray: trigger traffic at junctions is steady, and must not allocate.
+        _delivering.Clear();
+        _delivering.AddRange(_events);
         _events.Clear();
-        foreach (var (pair, enter) in events)
+        foreach (var (pair, enter) in _delivering)
         {
             Deliver(pair.A, pair.B, enter);
             Deliver(pair.B, pair.A, enter);
         }
+
+        _delivering.Clear();
     }
 
     private void QueueLeaves(ColliderProxy proxy)
@@ -764,19 +770,23 @@ public sealed class PhysicsWorld : IDisposable
             return;
         }
 
-        var handlers = _handlers.ToArray();
+        var handlers = _handlerSnapshots.Count > 0 ? _handlerSnapshots.Pop() : new List<ITriggerHandler>();
+        handlers.AddRange(_handlers);
         _handlers.Clear();
         foreach (var h in handlers)
         {
             if (enter)
             {
-                _runtime.Guard(() => h.OnTriggerEnter(other));
+                _runtime.Guard(static (h, other) => h.OnTriggerEnter(other), h, other);
             }
             else
             {
-                _runtime.Guard(() => h.OnTriggerExit(other));
+                _runtime.Guard(static (h, other) => h.OnTriggerExit(other), h, other);
             }
         }
+
+        handlers.Clear();
+        _handlerSnapshots.Push(handlers);
     }
 
     private static bool Overlaps(ColliderShape a, ColliderShape b)
@@ -812,7 +822,19 @@ public sealed class PhysicsWorld : IDisposable
 
         _debugFrame = frame;
         var now = _runtime.Clock.Time - 1e-6;
-        _debugLines.RemoveAll(l => l.Until < now);
+
+        // A loop, not RemoveAll with a lambda: capturing `now` allocated a closure on every call, even
+        // on the early return above, and every sensing ray draws a line.
+        var kept = 0;
+        for (var i = 0; i < _debugLines.Count; i++)
+        {
+            if (_debugLines[i].Until >= now)
+            {
+                _debugLines[kept++] = _debugLines[i];
+            }
+        }
+
+        _debugLines.RemoveRange(kept, _debugLines.Count - kept);
     }
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
