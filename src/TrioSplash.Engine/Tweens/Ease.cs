@@ -153,7 +153,9 @@ public static class Easing
         return r;
     }
 
-    private static float InExpo(float t) => (MathF.Pow(2f, (10f * t) - 10f) - ExpoFloor) / (1f - ExpoFloor);
+    private static float InExpo(float t) => (Exp2((10f * t) - 10f) - ExpoFloor) / (1f - ExpoFloor);
+
+    private static float Exp2(float x) => MathF.Exp(x * 0.6931472f);
 
     private static float InElastic(float t, float amplitude, float period)
     {
@@ -168,7 +170,7 @@ public static class Easing
         }
 
         float s;
-        if (amplitude < 1f)
+        if (amplitude <= 1f)
         {
             amplitude = 1f;
             s = period / 4f;
@@ -179,7 +181,7 @@ public static class Easing
         }
 
         var u = t - 1f;
-        return -(amplitude * MathF.Pow(2f, 10f * u) * MathF.Sin((u - s) * (2f * MathF.PI) / period));
+        return -(amplitude * Exp2(10f * u) * MathF.Sin((u - s) * (2f * MathF.PI) / period));
     }
 
     private static float InBack(float t, float s) => t * t * (((s + 1f) * t) - s);

@@ -162,13 +162,13 @@ public sealed class Sequence : Tween
             return 0;
         }
 
-        var f = (float)(p / d);
+        var f = (float)(p * InverseDuration);
         if (LoopType == LoopType.Yoyo && (loop & 1) == 1)
         {
             f = 1f - f;
         }
 
-        return Ease == Ease.Linear ? f * d : Easing.Evaluate(Ease, f) * d;
+        return EaseAt(f) * d;
     }
 
     /// <summary>Puts every started tween back to its start state, last first, without callbacks.</summary>
@@ -217,17 +217,18 @@ public sealed class Sequence : Tween
             return;
         }
 
-        if (c.TargetIsDead())
-        {
-            c.Deactivate();
-            return;
-        }
-
         var ct = s - c.Position;
+        var state = c.NestedState;
         if (ct < -Epsilon || (!forward && ct < c.Delay - Epsilon))
         {
-            if (c.NestedState != Progress.Waiting)
+            if (state != Progress.Waiting)
             {
+                if (c.TargetIsDead())
+                {
+                    c.Deactivate();
+                    return;
+                }
+
                 c.ApplyStart();
                 c.NestedState = Progress.Waiting;
                 if (fire && c.Kind == TweenKind.Callback)
@@ -241,8 +242,14 @@ public sealed class Sequence : Tween
 
         if (ct >= c.NestedLength - Epsilon)
         {
-            if (c.NestedState != Progress.Finished)
+            if (state != Progress.Finished)
             {
+                if (c.TargetIsDead())
+                {
+                    c.Deactivate();
+                    return;
+                }
+
                 c.EnsureStarted();
                 c.ApplyFinal(fire);
                 c.NestedState = Progress.Finished;
@@ -252,6 +259,12 @@ public sealed class Sequence : Tween
                 }
             }
 
+            return;
+        }
+
+        if (c.TargetIsDead())
+        {
+            c.Deactivate(); // safe mode: never write into a destroyed object
             return;
         }
 

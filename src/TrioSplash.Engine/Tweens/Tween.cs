@@ -50,6 +50,8 @@ public class Tween
     internal const double Epsilon = 1e-5;
 
     private Ease _ease;
+    private float _duration;
+    private double _inverseDuration; // multiplications instead of divisions on the per-frame path
     private float _overshoot = Easing.DefaultOvershoot;
     private float _period;
     private Action? _onComplete;
@@ -73,6 +75,8 @@ public class Tween
     private int _numJumps;
     private Vector3[]? _shakePoints;
     private bool _snapping;
+    private SceneObject? _targetObject;
+    private Component? _targetComponent;
 
     internal Tween()
     {
@@ -83,7 +87,15 @@ public class Tween
     public object? Target { get; private set; }
 
     /// <summary>Length of one loop in seconds (for a sequence: of its whole timeline).</summary>
-    public float Duration { get; protected set; }
+    public float Duration
+    {
+        get => _duration;
+        protected set
+        {
+            _duration = value;
+            _inverseDuration = value > 0f ? 1.0 / value : 0.0;
+        }
+    }
 
     /// <summary>Seconds before the first loop starts.</summary>
     public float Delay { get; private set; }
@@ -109,6 +121,8 @@ public class Tween
 
     internal double StartTime { get; set; }
 
+    internal double InverseDuration => _inverseDuration;
+
     internal int LoopIndex { get; private set; }
 
     internal Action? Callback { get; set; }
@@ -125,7 +139,7 @@ public class Tween
 
     public Tween SetEase(Ease ease, float overshoot = Easing.DefaultOvershoot)
     {
-        _ease = ease;
+        _ease = Resolve(ease);
         _overshoot = overshoot;
         return this;
     }
@@ -133,7 +147,7 @@ public class Tween
     /// <summary>Easing with an overshoot and a period (elastic period, or fading of the flash dips).</summary>
     public Tween SetEase(Ease ease, float overshoot, float period)
     {
-        _ease = ease;
+        _ease = Resolve(ease);
         _overshoot = overshoot;
         _period = period;
         return this;
@@ -150,7 +164,20 @@ public class Tween
 
     public Tween SetId(object? id) { Id = id; return this; }
 
-    public Tween SetTarget(object? target) { Target = target; return this; }
+    public Tween SetTarget(object? target)
+    {
+        Target = target;
+
+        // resolved once here so the per-frame liveness test is two field reads
+        _targetObject = target switch
+        {
+            Transform t => t.SceneObject,
+            SceneObject o => o,
+            _ => null,
+        };
+        _targetComponent = target as Component;
+        return this;
+    }
 
     /// <summary>Seconds to wait before the tween starts (negative counts as 0).</summary>
     public Tween SetDelay(float delay)
@@ -273,10 +300,19 @@ public class Tween
         Duration = duration > 0f && float.IsFinite(duration) ? duration : 0f;
         StartTime = engine.Now;
         _captureFrame = engine.Frame;
-        _ease = kind is TweenKind.Sequence or TweenKind.Callback or TweenKind.ShakePosition or TweenKind.ShakeScale
-            ? Ease.Linear
-            : Ease.Unset;
+        _ease = Resolve(Ease.Unset);
     }
+
+    // Unset means the default curve; timelines, calls and shakes run linearly by default.
+    private Ease Resolve(Ease ease) => ease != Ease.Unset
+        ? ease
+        : Kind is TweenKind.Sequence or TweenKind.Callback or TweenKind.ShakePosition or TweenKind.ShakeScale
+            ? Ease.Linear
+            : Easing.DefaultEase;
+
+    /// <summary>This tween's curve at normalized time f.</summary>
+    internal float EaseAt(float f) =>
+        _ease == Ease.Linear ? Math.Clamp(f, 0f, 1f) : Easing.Evaluate(_ease, f, _overshoot, _period);
 
     internal void InitFloat(Func<float> getter, Action<float> setter, float end)
     {
@@ -296,14 +332,14 @@ public class Tween
     {
         _transform = t;
         _endValue = end;
-        Target = t;
+        SetTarget(t);
     }
 
     internal void InitCamera(Camera camera, float end)
     {
         _camera = camera;
         _endValue = new Vector3(end, 0f, 0f);
-        Target = camera;
+        SetTarget(camera);
     }
 
     internal void InitJump(float power, int jumps)
@@ -319,13 +355,9 @@ public class Tween
     }
 
     /// <summary>True when the tween's target is a destroyed object, so it must not write any more.</summary>
-    internal bool TargetIsDead() => Target switch
-    {
-        Transform t => !t.SceneObject.IsAlive,
-        Component c => !Component.Alive(c),
-        SceneObject o => !o.IsAlive,
-        _ => false,
-    };
+    internal bool TargetIsDead() =>
+        (_targetObject is not null && !_targetObject.IsAlive) ||
+        (_targetComponent is not null && !Component.Alive(_targetComponent));
 
     internal bool Matches(object targetOrId) =>
         ReferenceEquals(Target, targetOrId) || (Id is not null && Id.Equals(targetOrId));
@@ -362,13 +394,14 @@ public class Tween
             local = 0;
         }
 
-        var loop = (int)Math.Floor(local / Duration);
+        var turns = local * _inverseDuration; // local >= 0, so truncation is floor
+        var loop = local < _duration ? 0 : turns < int.MaxValue ? (int)turns : int.MaxValue - 1;
         if (!IsInfinite && loop >= Loops)
         {
             loop = Loops - 1;
         }
 
-        var p = local - ((double)loop * Duration);
+        var p = local - ((double)loop * _duration);
         LoopIndex = loop;
         ApplyAt(loop, p, fire);
         return Progress.Running;
@@ -459,13 +492,13 @@ public class Tween
     /// <summary>Writes the state at p seconds into the given loop.</summary>
     internal virtual void ApplyAt(int loop, double p, bool fire)
     {
-        var f = Duration > 0f ? (float)(p / Duration) : 1f;
+        var f = _duration > 0f ? (float)(p * _inverseDuration) : 1f;
         if (LoopType == LoopType.Yoyo && (loop & 1) == 1)
         {
             f = 1f - f;
         }
 
-        var e = Easing.Evaluate(_ease, f, _overshoot, _period);
+        var e = EaseAt(f);
         Write(e, LoopType == LoopType.Incremental ? loop : 0);
     }
 
@@ -549,7 +582,22 @@ public class Tween
             return Transform.FromEuler(_endValue);
         }
 
-        return Transform.FromEuler(_from + (_to * w));
+        return FromEuler(_from + (_to * w));
+    }
+
+    // Transform.FromEuler's rotation (yaw Y, pitch X, roll Z), with paired sine and cosine: rotations
+    // are the most expensive tweens per frame.
+    private static Quaternion FromEuler(Vector3 degrees)
+    {
+        const float halfToRad = MathF.PI / 360f;
+        var (sy, cy) = MathF.SinCos(degrees.Y * halfToRad);
+        var (sp, cp) = MathF.SinCos(degrees.X * halfToRad);
+        var (sr, cr) = MathF.SinCos(degrees.Z * halfToRad);
+        return new Quaternion(
+            (cy * sp * cr) + (sy * cp * sr),
+            (sy * cp * cr) - (cy * sp * sr),
+            (cy * cp * sr) - (sy * sp * cr),
+            (cy * cp * cr) + (sy * sp * sr));
     }
 
     private Vector3 ShakeOffset(float e)

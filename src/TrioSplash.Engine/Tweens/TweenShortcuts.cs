@@ -87,15 +87,17 @@ public static class TweenShortcuts
         var points = new Vector3[moves + 1];
         randomness = Math.Clamp(randomness, 0f, 180f);
         const float toRad = MathF.PI / 180f;
+        // a flat shake (no z strength) stays in its plane at full strength
+        var flat = strength.Z == 0f;
         var yaw = random.Range(0f, 360f);
-        var pitch = random.Range(-90f, 90f);
+        var pitch = flat ? 0f : random.Range(-90f, 90f);
         for (var i = 1; i < moves; i++)
         {
             // each move heads roughly opposite to the previous one
             if (i > 1)
             {
                 yaw += 180f + random.Range(-randomness, randomness);
-                pitch = -pitch + random.Range(-randomness, randomness) * 0.5f;
+                pitch = flat ? 0f : Math.Clamp(-pitch + (random.Range(-randomness, randomness) * 0.5f), -90f, 90f);
             }
 
             var dir = new Vector3(

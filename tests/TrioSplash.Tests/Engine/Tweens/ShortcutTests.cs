@@ -1,0 +1,155 @@
+using System.Numerics;
+using TrioSplash.Engine;
+using TrioSplash.Engine.Looks;
+using TrioSplash.Engine.Tweens;
+
+namespace TrioSplash.Tests.Engine.Tweens;
+
+public sealed class ShortcutTests
+{
+    private const float Tol = 1e-4f;
+
+    [Theory]
+    [InlineData(1, 0.3f, 1f, 4f)] // top of the only arc
+    [InlineData(2, 0.3f, 1f, 0f)] // between two arcs
+    [InlineData(2, 0.15f, 0.5f, 4f)]
+    public void A_jump_adds_arcs_of_its_power_to_a_straight_move_and_lands_exactly(int jumps, float at, float x, float y)
+    {
+        using var t = new TestHost();
+        var tr = t.Scene.CreateObject("swimmer", new Vector3(0, 0, 0)).Transform;
+        var target = new Vector3(2f, 0f, 0.3f);
+        tr.Jump(target, 4f, jumps, 0.6f).SetEase(Ease.Linear);
+        t.RunFrames((int)Math.Round(at * 60));
+        Assert.Equal(x, tr.Position.X, Tol);
+        Assert.Equal(y, tr.Position.Y, Tol);
+        t.Run(0.6);
+        Assert.Equal(target, tr.Position);
+    }
+
+    [Fact]
+    public void A_jump_with_an_ease_still_ends_exactly_on_a_parented_target()
+    {
+        using var t = new TestHost();
+        var parent = t.Scene.CreateObject("rack", new Vector3(1, 2, 3)).Transform;
+        var tr = t.Scene.CreateObject("swimmer", new Vector3(0, 0, 0), parent).Transform;
+        var target = new Vector3(-3.1f, 0.7f, 9.9f);
+        tr.Jump(target, 4f, 1, 0.18f).SetEase(Ease.InOutSine);
+        t.Run(0.2);
+        Assert.Equal(target.X, tr.Position.X, 1e-5f);
+        Assert.Equal(target.Y, tr.Position.Y, 1e-5f);
+        Assert.Equal(target.Z, tr.Position.Z, 1e-5f);
+    }
+
+    [Theory]
+    [InlineData(0f, 90f, 45f)]
+    [InlineData(0f, 270f, 315f)] // the short way round
+    [InlineData(350f, 10f, 0f)]
+    public void Rotate_takes_the_short_way_in_euler_degrees(float from, float to, float half)
+    {
+        using var t = new TestHost();
+        var tr = t.Scene.CreateObject("o").Transform;
+        tr.EulerAngles = new Vector3(0, from, 0);
+        tr.Rotate(new Vector3(0, to, 0), 1f).SetEase(Ease.Linear);
+        t.Run(0.5);
+        Assert.Equal(0f, AngleDiff(half, tr.EulerAngles.Y), 0.01f);
+        t.Run(0.5);
+        Assert.Equal(0f, AngleDiff(to, tr.EulerAngles.Y), 0.01f);
+    }
+
+    [Fact]
+    public void Relative_local_rotation_turns_by_whole_turns()
+    {
+        using var t = new TestHost();
+        var parent = t.Scene.CreateObject("p").Transform;
+        parent.EulerAngles = new Vector3(0, 30, 0);
+        var tr = t.Scene.CreateObject("o", Vector3.Zero, parent).Transform;
+        tr.LocalRotate(new Vector3(0, 0, 360f), 1f).SetRelative().SetEase(Ease.Linear);
+        t.Run(0.25);
+        Assert.Equal(0f, AngleDiff(90f, tr.LocalEulerAngles.Z), 0.01f);
+        t.Run(0.25);
+        Assert.Equal(0f, AngleDiff(180f, tr.LocalEulerAngles.Z), 0.01f);
+    }
+
+    [Fact]
+    public void Local_move_world_move_scale_and_camera_size()
+    {
+        using var t = new TestHost();
+        var parent = t.Scene.CreateObject("p", new Vector3(10, 0, 0)).Transform;
+        var child = t.Scene.CreateObject("c", new Vector3(10, 0, 0), parent).Transform;
+        child.LocalMove(new Vector3(0, 2, 0), 0.5f).SetEase(Ease.Linear);
+        var other = t.Scene.CreateObject("o", new Vector3(0, 0, 0), parent).Transform;
+        other.Move(new Vector3(0, 0, 4), 0.5f).SetEase(Ease.Linear);
+        var cam = t.Scene.CreateObject("cam").AddComponent<Camera>();
+        cam.OrthographicSize = 5f;
+        var size = cam.OrthoSize(8f, 1f).SetEase(Ease.Linear);
+        Assert.Same(cam, size.Target);
+        var scaled = t.Scene.CreateObject("s").Transform;
+        scaled.Scale(3f, 0.5f);
+        t.Run(0.25);
+        Assert.Equal(1f, child.LocalPosition.Y, Tol);
+        Assert.Equal(new Vector3(0, 0, 2), other.Position);
+        Assert.Equal(5.75f, cam.OrthographicSize, Tol);
+        t.Run(0.75);
+        Assert.Equal(new Vector3(0, 2, 0), child.LocalPosition);
+        Assert.Equal(new Vector3(0, 0, 4), other.Position);
+        Assert.Equal(8f, cam.OrthographicSize);
+        Assert.Equal(new Vector3(3f), scaled.LocalScale);
+    }
+
+    [Fact]
+    public void A_shake_stays_within_its_strength_fades_and_returns_to_its_start()
+    {
+        using var t = new TestHost(seed: 7);
+        var tr = t.Scene.CreateObject("cam", new Vector3(1, 2, -10)).Transform;
+        var start = tr.LocalPosition;
+        var strength = new Vector3(0.5f, 0.3f, 0f);
+        var path = new List<Vector3>();
+        tr.ShakePosition(0.5f, strength, vibrato: 20, randomness: 90f).OnUpdate(() => path.Add(tr.LocalPosition - start));
+        t.Run(0.5);
+        Assert.Equal(start, tr.LocalPosition);
+        Assert.Equal(30, path.Count);
+        Assert.All(path, d =>
+        {
+            Assert.InRange(MathF.Abs(d.X), 0f, strength.X + 1e-5f);
+            Assert.InRange(MathF.Abs(d.Y), 0f, strength.Y + 1e-5f);
+            Assert.Equal(0f, d.Z);
+        });
+        Assert.Contains(path, d => d.Length() > 0.2f);
+        var early = path.Take(10).Max(d => d.Length());
+        var late = path.Skip(22).Take(7).Max(d => d.Length());
+        Assert.True(late < early, $"fade-out: late {late} should be under early {early}");
+
+        // the same seed shakes the same way
+        using var t2 = new TestHost(seed: 7);
+        var tr2 = t2.Scene.CreateObject("cam", new Vector3(1, 2, -10)).Transform;
+        var path2 = new List<Vector3>();
+        tr2.ShakePosition(0.5f, strength, vibrato: 20, randomness: 90f).OnUpdate(() => path2.Add(tr2.LocalPosition - start));
+        t2.Run(0.5);
+        Assert.Equal(path, path2);
+    }
+
+    [Fact]
+    public void Snapping_shakes_by_whole_units_and_scale_shakes_return_to_the_start_scale()
+    {
+        using var t = new TestHost();
+        var tr = t.Scene.CreateObject("o", new Vector3(0, 0, 0)).Transform;
+        var seen = new List<Vector3>();
+        tr.ShakePosition(1f, new Vector3(3f), snapping: true, fadeOut: false).OnUpdate(() => seen.Add(tr.LocalPosition));
+        var sc = t.Scene.CreateObject("s").Transform;
+        sc.LocalScale = new Vector3(2f);
+        sc.ShakeScale(0.3f, new Vector3(0.2f));
+        t.Run(1);
+        Assert.All(seen, v => Assert.Equal(new Vector3(MathF.Round(v.X), MathF.Round(v.Y), MathF.Round(v.Z)), v));
+        Assert.Contains(seen, v => v != Vector3.Zero);
+        Assert.Equal(Vector3.Zero, tr.LocalPosition);
+        Assert.Equal(new Vector3(2f), sc.LocalScale);
+    }
+
+    private static float AngleDiff(float a, float b)
+    {
+        var d = (a - b) % 360f;
+        if (d > 180f) d -= 360f;
+        if (d < -180f) d += 360f;
+        return d;
+    }
+}
