@@ -39,8 +39,31 @@ public sealed class LevelPartManager : Component
 
     protected override void Awake()
     {
-        tutorialHandler = SceneObject.GetComponentInChildren<TutorialHandler>();
+        tutorialHandler = FindTutorialHandler(SceneObject);
         selectionCoolDownTime = 0.05f;
+    }
+
+    // The part's children are still being activated while it is created, so the search follows
+    // the objects' own active flags rather than their activity in the hierarchy.
+    private static TutorialHandler? FindTutorialHandler(SceneObject obj)
+    {
+        var own = obj.GetComponent<TutorialHandler>();
+        if (own is not null)
+        {
+            return own;
+        }
+
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i].SceneObject;
+            if (child.ActiveSelf && FindTutorialHandler(child) is { } found)
+            {
+                return found;
+            }
+        }
+
+        return null;
     }
 
     protected override void Start()

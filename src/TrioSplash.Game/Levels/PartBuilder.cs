@@ -45,6 +45,9 @@ public sealed class PartBuilder
 
     public bool FinalLoopLevel { get; set; }
 
+    /// <summary>Adds a tutorial (without targets) below the part.</summary>
+    public bool Tutorial { get; set; }
+
     public float SwimmerJumpDur { get; set; } = 0.3f;
 
     public int SwimmerJumpPower { get; set; } = 3;
@@ -191,6 +194,11 @@ public sealed class PartBuilder
                 ? new Vector3(-12f + (i - waiting) * 0.8f, 12f, 30f)
                 : new Vector3(-9f + 2f * (i % 10), 8f, 6f + 3f * (i / 10));
             swimmers.Add(CreateSwimmer(container, "Swimmer", position, part, colorManager, path, onTrack));
+        }
+
+        if (Tutorial)
+        {
+            root.CreateChild("Tutorial").CreateChild("Handler").AddComponent<TutorialHandler>();
         }
 
         root.SetActive(true);

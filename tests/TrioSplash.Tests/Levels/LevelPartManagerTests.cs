@@ -149,6 +149,30 @@ public sealed class LevelPartManagerTests
     }
 
     [Fact]
+    public void An_accepted_tap_advances_the_parts_tutorial()
+    {
+        using var f = new RackFixture(new PartBuilder { Tutorial = true }.WithColors((Red, 1)));
+        var tutorial = f.Part.Part.ReturnTutorialHandler();
+        Assert.NotNull(tutorial);
+        f.Tap(Red);
+
+        // A tutorial without targets ends at the first step.
+        Assert.False(tutorial.SceneObject.ActiveSelf);
+        f.Part.Part.IncrementInTutorialIfAny();
+        Assert.Equal(0, f.Faults);
+    }
+
+    [Fact]
+    public void A_part_without_a_tutorial_ignores_tutorial_steps()
+    {
+        using var f = new RackFixture(RackFixture.Colors((Red, 1)));
+        Assert.Null(f.Part.Part.ReturnTutorialHandler());
+        f.Tap(Red);
+        f.Run(1);
+        Assert.Equal(0, f.Faults);
+    }
+
+    [Fact]
     public void The_camera_queries_log_their_plain_numbers()
     {
         using var f = new RackFixture(RackFixture.Colors((Red, 1)));

@@ -170,8 +170,17 @@ public sealed class SwimmerPlacingTests
         using var f = Part();
         var d = f.Part.Placing.SwimmerJumpDur;
         var tap = f.Time;
-        var swimmer = f.Tap(Red);
+        var swimmer = f.Part.Waiting(Red)!;
+        var start = swimmer.Transform.Position;
+        f.Part.Tap(swimmer);
         var rackLayer = f.Runtime.Layers.NameToLayer("TilesLayer");
+
+        // Squash pulse and dive at once.
+        Assert.Equal(System.Numerics.Vector3.One, swimmer.Transform.LocalScale);
+        Assert.True(f.Runtime.Tweens.IsTweening(swimmer.Name + "BlobId"));
+        f.Run(swimmer.jumpInitiationSpeed);
+        Assert.True(System.Numerics.Vector3.Distance(start + new System.Numerics.Vector3(0f, -0.25f, -2f), swimmer.Transform.Position) < 1e-3);
+        Assert.DoesNotContain("jumpTowardsTile", f.Runtime.Audio.SoundsPlayed());
 
         Assert.Equal(8, swimmer.SceneObject.Layer);
         Assert.True(swimmer.isTweeningTowardsTile);
