@@ -72,10 +72,12 @@ public sealed partial class GameSceneBuilder
         effects.cameraShakeStregth = PathMath.ToVector(config.effects.cameraShakeStregth);
 
         // Templates sit inactive under their own root: nothing of them runs until one is instantiated.
+        // The level (and a tutorial's screen elements in it) comes before the screens, which draw over it.
         var templates = scene.CreateObject("Level Templates");
         templates.SetActive(false);
         var managerObj = scene.CreateObject("LevelManager");
         managerObj.SetActive(false);
+        BuildServices(scene);
         var manager = managerObj.AddComponent<LevelManager>();
         manager.mainCamera = mainCamera;
         manager.overlayCamera = overlayCamera;
