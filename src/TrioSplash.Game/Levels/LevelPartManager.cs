@@ -37,6 +37,9 @@ public sealed class LevelPartManager : Component
 
     private Action? _endSelectionCoolDown;
 
+    /// <summary>Raised when a part is won (true) or lost (false); the rack trace listens.</summary>
+    public static event Action<LevelPartManager, bool>? OutcomeDecided;
+
     protected override void Awake()
     {
         tutorialHandler = FindTutorialHandler(SceneObject);
@@ -125,6 +128,7 @@ public sealed class LevelPartManager : Component
     /// <summary>The part is won: on the last part, the celebration and the level-complete screen 1.5 s later.</summary>
     public void AllSurfersMatched()
     {
+        OutcomeDecided?.Invoke(this, true);
         if (finalLoopLevel)
         {
             var audio = AudioManager.Instance;
@@ -150,6 +154,7 @@ public sealed class LevelPartManager : Component
         }
 
         isLevelFailed = true;
+        OutcomeDecided?.Invoke(this, false);
         var audio = AudioManager.Instance;
         audio.ToggleMusic(false);
         audio.PlaySound(audio.looseLevel);

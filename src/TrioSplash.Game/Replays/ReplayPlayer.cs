@@ -1,0 +1,220 @@
+using System.Globalization;
+using System.Numerics;
+using TrioSplash.Engine;
+using TrioSplash.Game.Presentation;
+
+namespace TrioSplash.Game.Replays;
+
+/// <summary>Where a replay's inputs go: the host's own entry points, so a replay takes the player's paths.</summary>
+public interface IReplayTarget
+{
+    /// <summary>The pointer for the coming frame, as the host's input handling would pass it on.</summary>
+    void Pointer(Vector2 point, bool down, bool up, Vector2 viewport);
+
+    /// <summary>Runs a host control ("restart", "settings"); false when the host has no such control.</summary>
+    bool Command(string name);
+}
+
+/// <summary>The inputs handed straight to the runtime, for headless runs without a host of their own.</summary>
+public sealed class RuntimeReplayTarget(Runtime runtime) : IReplayTarget
+{
+    public void Pointer(Vector2 point, bool down, bool up, Vector2 viewport) => runtime.Input.Submit(point, down, up, viewport);
+
+    public bool Command(string name)
+    {
+        if (name != ReplayCommands.Restart)
+        {
+            return false;
+        }
+
+        if (UIManager.Exists)
+        {
+            UIManager.Instance.RestartGame();
+        }
+        else
+        {
+            runtime.ReloadScene();
+        }
+
+        return true;
+    }
+}
+
+/// <summary>The host controls a replay knows by name.</summary>
+public static class ReplayCommands
+{
+    public const string Restart = "restart";
+    public const string Settings = "settings";
+}
+
+/// <summary>
+/// Plays a replay frame by frame: before each frame <see cref="BeginFrame"/> hands over that frame's inputs
+/// and gives its delta, which the host then runs. A recorded file plays its frames and ends after the last; a
+/// hand-written one runs frames of 1/60 s until its end time. Inputs that cannot be delivered (no object of
+/// that name, an unknown control) are logged as warnings with their line and collected in <see cref="Problems"/>.
+/// </summary>
+public sealed class ReplayPlayer
+{
+    private readonly ReplayFile _file;
+    private readonly Runtime _runtime;
+    private readonly IReplayTarget _target;
+    private readonly List<ReplayTimedInput> _timed;
+    private readonly List<string> _problems = new();
+    private readonly double _endTime;
+    private int _group;
+    private int _offset;
+    private int _nextTimed;
+
+    public ReplayPlayer(ReplayFile file, Runtime runtime, IReplayTarget? target = null)
+    {
+        ArgumentNullException.ThrowIfNull(file);
+        ArgumentNullException.ThrowIfNull(runtime);
+        _file = file;
+        _runtime = runtime;
+        _target = target ?? new RuntimeReplayTarget(runtime);
+        _timed = file.Timed.OrderBy(t => t.Time).ToList(); // stable: equal times keep their order in the file
+        if (file.IsRecorded)
+        {
+            _endTime = double.PositiveInfinity;
+            if (!file.HasEnd)
+            {
+                runtime.Log.Warning("Replay " + file.Name + " has no end line (the recording was cut short?); playing its " +
+                                    file.FrameCount.ToString(CultureInfo.InvariantCulture) + " frames.");
+            }
+        }
+        else if (file.EndTime is { } end)
+        {
+            _endTime = end;
+        }
+        else
+        {
+            _endTime = (_timed.Count > 0 ? _timed[^1].Time : 0) + ReplayFormat.ScriptTail;
+            runtime.Log.Info("Replay " + file.Name + " has no end line; it runs until t=" + Seconds(_endTime) + ".");
+        }
+    }
+
+    /// <summary>True when the replay has ended where its recording ended.</summary>
+    public bool Finished => _file.IsRecorded
+        ? _group >= _file.Frames.Count
+        : _runtime.Clock.Time >= _endTime - ReplayFormat.TimeTolerance;
+
+    public long FramesPlayed { get; private set; }
+
+    /// <summary>Inputs that could not be delivered, in the order met.</summary>
+    public IReadOnlyList<string> Problems => _problems;
+
+    /// <summary>Hands over the coming frame's inputs and returns its delta; run the frame with it next.</summary>
+    public double BeginFrame()
+    {
+        double delta;
+        if (_file.IsRecorded)
+        {
+            if (_group >= _file.Frames.Count)
+            {
+                return ReplayFormat.ScriptFrameTime;
+            }
+
+            var frames = _file.Frames[_group];
+            delta = frames.Delta;
+            if (_offset == 0)
+            {
+                foreach (var input in frames.Inputs)
+                {
+                    Apply(input, frames.Line);
+                }
+            }
+
+            if (++_offset >= frames.Count)
+            {
+                _group++;
+                _offset = 0;
+            }
+        }
+        else
+        {
+            delta = ReplayFormat.ScriptFrameTime;
+        }
+
+        // A timed input goes to the first frame whose time reaches it.
+        var frameTime = _runtime.Clock.Time + delta;
+        while (_nextTimed < _timed.Count && _timed[_nextTimed].Time <= frameTime + ReplayFormat.TimeTolerance)
+        {
+            var timed = _timed[_nextTimed++];
+            Apply(timed.Input, timed.Input.Line);
+        }
+
+        FramesPlayed++;
+        if (Finished && _nextTimed < _timed.Count)
+        {
+            Problem(_timed[_nextTimed].Input.Line, (_timed.Count - _nextTimed).ToString(CultureInfo.InvariantCulture) +
+                                                  " timed input(s) after the end of the recording were not played");
+            _nextTimed = _timed.Count;
+        }
+
+        return delta;
+    }
+
+    /// <summary>Plays the whole replay on a headless host; <paramref name="afterFrame"/> runs after every frame.</summary>
+    public void Run(Action? afterFrame = null, double maxSeconds = double.PositiveInfinity)
+    {
+        while (!Finished && _runtime.Clock.Time < maxSeconds - ReplayFormat.TimeTolerance)
+        {
+            _runtime.Frame(BeginFrame());
+            afterFrame?.Invoke();
+        }
+    }
+
+    private void Apply(ReplayInput input, int line)
+    {
+        switch (input.Kind)
+        {
+            case ReplayInputKind.Pointer:
+                _target.Pointer(input.Point, input.Down, input.Up, input.Viewport);
+                break;
+            case ReplayInputKind.Command:
+                if (!_target.Command(input.Name ?? ""))
+                {
+                    Problem(line, "no control \"" + input.Name + "\" (known: " + ReplayCommands.Restart + ", " + ReplayCommands.Settings + ")");
+                }
+
+                break;
+            case ReplayInputKind.TapAt:
+                _runtime.Input.InjectTap(input.Point);
+                break;
+            case ReplayInputKind.TapNamed:
+                if (FindTappable(input.Name ?? "") is { } target)
+                {
+                    _runtime.Input.TapObject(target);
+                }
+                else
+                {
+                    Problem(line, "nothing named \"" + input.Name + "\" to tap at t=" + Seconds(_runtime.Clock.Time));
+                }
+
+                break;
+        }
+    }
+
+    /// <summary>The first live object of that name in an active part of the scene (hidden parts reuse the names).</summary>
+    private SceneObject? FindTappable(string name)
+    {
+        foreach (var obj in _runtime.Scene.Objects)
+        {
+            if (obj.IsAlive && obj.ActiveInHierarchy && obj.Name == name)
+            {
+                return obj;
+            }
+        }
+
+        return null;
+    }
+
+    private void Problem(int line, string text)
+    {
+        var message = "Replay " + _file.Name + " line " + line.ToString(CultureInfo.InvariantCulture) + ": " + text + ".";
+        _problems.Add(message);
+        _runtime.Log.Warning(message);
+    }
+
+    private static string Seconds(double t) => t.ToString("0.00", CultureInfo.InvariantCulture);
+}

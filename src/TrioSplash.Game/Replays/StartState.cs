@@ -1,0 +1,67 @@
+using TrioSplash.Engine.Services;
+
+namespace TrioSplash.Game.Replays;
+
+/// <summary>
+/// The save files a session starts from (progress and settings holders "*_*.txt", and the preference
+/// store), captured when a recording starts and put back before it is replayed.
+/// </summary>
+public static class StartState
+{
+    public const string PreferencesFile = "preferences.json";
+
+    /// <summary>True for the names of the game's own save files; nothing else is captured or written.</summary>
+    public static bool IsSaveFileName(string name) =>
+        name == PreferencesFile ||
+        (name.EndsWith(".txt", StringComparison.Ordinal) && name.Contains('_', StringComparison.Ordinal) &&
+         !name.StartsWith('.') && !name.Contains("..", StringComparison.Ordinal) && AppServices.SanitizeFileName(name) == name);
+
+    public static ReplayStart Capture(string dataDirectory)
+    {
+        var start = new ReplayStart();
+        if (!Directory.Exists(dataDirectory))
+        {
+            return start;
+        }
+
+        foreach (var path in Directory.EnumerateFiles(dataDirectory))
+        {
+            var name = Path.GetFileName(path);
+            if (IsSaveFileName(name))
+            {
+                start.Files[name] = File.ReadAllBytes(path);
+            }
+        }
+
+        return start;
+    }
+
+    /// <summary>Makes the data directory's save files exactly those of <paramref name="start"/> (none when null).</summary>
+    public static void Restore(string dataDirectory, ReplayStart? start)
+    {
+        Directory.CreateDirectory(dataDirectory);
+        foreach (var path in Directory.EnumerateFiles(dataDirectory))
+        {
+            if (IsSaveFileName(Path.GetFileName(path)))
+            {
+                File.Delete(path);
+            }
+        }
+
+        if (start is null)
+        {
+            return;
+        }
+
+        foreach (var (name, bytes) in start.Files)
+        {
+            // The names were checked when the file was read; check again, a path must never leave the directory.
+            if (!IsSaveFileName(name))
+            {
+                throw new ReplayException("The replay names a save file \"" + name + "\" that the game does not write.");
+            }
+
+            File.WriteAllBytes(Path.Combine(dataDirectory, name), bytes);
+        }
+    }
+}
