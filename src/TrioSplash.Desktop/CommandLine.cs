@@ -25,6 +25,15 @@ public sealed record GameOptions
 
     public bool FrameStats { get; init; }
 
+    /// <summary>Write a replay of the session to this file.</summary>
+    public string? RecordPath { get; init; }
+
+    /// <summary>Play this replay instead of taking input; its header gives the level, seed, bot and saves.</summary>
+    public string? ReplayPath { get; init; }
+
+    /// <summary>Print every change of the rack and each part's outcome.</summary>
+    public bool TraceRack { get; init; }
+
     public bool Help { get; init; }
 }
 
@@ -44,6 +53,10 @@ public static class CommandLine
           --screenshot FILE  save the frame shown when --seconds runs out (PNG)
           --reset            wipe saved progress and settings before starting
           --frame-stats      print frame timings at exit
+          --record FILE      write a replay of the session to FILE
+          --replay FILE      play the replay FILE back (in the window, or with --headless)
+          --trace-rack       print "rack t=SECONDS [Colour, ...]" at every change of the rack
+                             and "part won t=SECONDS" / "part lost t=SECONDS"
           --help             show this text
 
         Keys: click taps a swimmer, Esc opens or closes the settings, R restarts, F11 toggles fullscreen.
@@ -54,6 +67,7 @@ public static class CommandLine
     {
         var o = new GameOptions();
         error = null;
+        var seedGiven = false;
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
@@ -73,6 +87,25 @@ public static class CommandLine
                     break;
                 case "--frame-stats":
                     o = o with { FrameStats = true };
+                    break;
+                case "--trace-rack":
+                    o = o with { TraceRack = true };
+                    break;
+                case "--record":
+                    if (!TakeValue(args, ref i, out var record, out error))
+                    {
+                        return null;
+                    }
+
+                    o = o with { RecordPath = record };
+                    break;
+                case "--replay":
+                    if (!TakeValue(args, ref i, out var replay, out error))
+                    {
+                        return null;
+                    }
+
+                    o = o with { ReplayPath = replay };
                     break;
                 case "--data-dir":
                     if (!TakeValue(args, ref i, out var dir, out error))
@@ -117,6 +150,7 @@ public static class CommandLine
                     }
 
                     o = o with { Seed = seed };
+                    seedGiven = true;
                     break;
                 case "--seconds":
                     if (!TakeValue(args, ref i, out var secondsText, out error))
@@ -151,6 +185,17 @@ public static class CommandLine
             return null;
         }
 
+        if (o.ReplayPath is not null && o.RecordPath is not null)
+        {
+            error = "--record and --replay cannot be combined; a replay plays back what was recorded.";
+            return null;
+        }
+
+        if (o.ReplayPath is not null && (o.Level is not null || seedGiven || o.Autoplay || o.Reset))
+        {
+            error = "--replay takes the level, seed, autoplay and starting saves from the recording; leave out --level, --seed, --autoplay and --reset.";
+            return null;
+        }
 
         return o;
     }

@@ -4,39 +4,103 @@ using TrioSplash.Engine.Services;
 using TrioSplash.Engine.UI;
 using TrioSplash.Game.Content;
 using TrioSplash.Game.Presentation;
+using TrioSplash.Game.Replays;
 
 namespace TrioSplash.Desktop;
 
 /// <summary>One run of the game as the command line asked for it, shared by the window and headless hosts.</summary>
-internal sealed class GameSession : IDisposable
+internal sealed class GameSession : IDisposable, IReplayTarget
 {
     private readonly GameOptions _options;
+    private readonly ReplayRecorder? _recorder;
+    private readonly ReplayPlayer? _player;
+    private readonly RackTracer? _tracer;
 
+    /// <summary>Starts the session; a replay that cannot be played throws <see cref="ReplayException"/> before anything is touched.</summary>
     public GameSession(GameOptions options)
     {
         _options = options;
-        DataDirectory = Path.GetFullPath(options.DataDirectory ?? AppServices.DefaultDataDirectory());
+        var contentDirectory = GameContent.FindContentDirectory();
+        if (contentDirectory is not null)
+        {
+            Content = GameContent.Load(contentDirectory);
+        }
+
+        var replay = options.ReplayPath is { } replayPath ? ReplayJson.Read(replayPath) : null;
+        if (replay is not null)
+        {
+            if (Content is null)
+            {
+                throw new ReplayException("Cannot replay " + replay.Name + ": the game's content folder (content/game.json) was not found.");
+            }
+
+            ReplaySetup.Verify(replay, Content);
+        }
+
+        // A replay without --data-dir plays in a directory of its own: the player's saves are never overwritten.
+        DataDirectory = Path.GetFullPath(options.DataDirectory ??
+                                         (replay is not null
+                                             ? Path.Combine(Path.GetTempPath(), "triosplash-replay-" + Guid.NewGuid().ToString("N"))
+                                             : AppServices.DefaultDataDirectory()));
         Directory.CreateDirectory(DataDirectory);
         if (options.Reset)
         {
             ResetSaves(DataDirectory);
         }
 
+        var seed = options.Seed;
+        var sceneOptions = new GameSceneOptions { StartLevel = options.Level, Autoplay = options.Autoplay };
+        if (replay is not null)
+        {
+            StartState.Restore(DataDirectory, replay.Header.Start);
+            seed = replay.Header.Seed;
+            sceneOptions = ReplaySetup.SceneOptions(replay);
+        }
+        else if (options.RecordPath is { } recordPath)
+        {
+            if (Content is null)
+            {
+                throw new ReplayException("Cannot record " + recordPath + ": the game's content folder (content/game.json) was not found.");
+            }
+
+            var start = StartState.Capture(DataDirectory);
+            _recorder = ReplayRecorder.Create(recordPath, ReplaySetup.Header(Content, start, seed, options.Level, options.Autoplay));
+        }
+
         Runtime = new Runtime(new RuntimeOptions
         {
             DataDirectory = DataDirectory,
-            Seed = options.Seed,
+            Seed = seed,
             LogToConsole = true,
             LogToFile = true,
         });
+        if (_recorder is not null)
+        {
+            Runtime.Log.Info("Recording a replay to " + Path.GetFullPath(options.RecordPath!));
+        }
+
+        if (replay is not null)
+        {
+            Runtime.Log.Info("Replaying " + Path.GetFullPath(options.ReplayPath!) + " in the data directory " + DataDirectory);
+            foreach (var line in ReplaySetup.Unchecked(replay))
+            {
+                Runtime.Log.Info(line);
+            }
+
+            _player = new ReplayPlayer(replay, Runtime, this);
+        }
+
+        if (options.TraceRack)
+        {
+            _tracer = new RackTracer(Runtime, Console.WriteLine);
+        }
         if (options.Reset)
         {
             Runtime.Log.Info("Saved progress and settings were reset.");
         }
 
         Runtime.Input.BlocksPointer = p => ScreenSpace.IsPointerOverUI(Runtime.Scene, p);
-        var contentDirectory = GameContent.FindContentDirectory();
-        if (contentDirectory is null)
+        if (Content is null)
         {
             // Without content there is no game to build; a stand-in park shows the window works.
             Runtime.Log.Error("The game's content folder (content/game.json) was not found beside the program or above the working directory.");
@@ -44,8 +108,7 @@ internal sealed class GameSession : IDisposable
             return;
         }
 
-        Content = GameContent.Load(contentDirectory);
-        GameSceneBuilder.Start(Runtime, Content, new GameSceneOptions { StartLevel = options.Level, Autoplay = options.Autoplay });
+        GameSceneBuilder.Start(Runtime, Content, sceneOptions);
     }
 
     /// <summary>The loaded game content, or null when none was found.</summary>
@@ -63,15 +126,38 @@ internal sealed class GameSession : IDisposable
     /// <summary>True once --seconds of game time have run.</summary>
     public bool TimeIsUp => _options.Seconds is { } s && Runtime.Clock.Time >= s - 1e-9;
 
-    public bool QuitRequested => Runtime.App.QuitRequested || TimeIsUp;
+    public bool QuitRequested => Runtime.App.QuitRequested || TimeIsUp || _player is { Finished: true };
 
-    public void Frame(double deltaTime) => Runtime.Frame(deltaTime);
+    /// <summary>True while a replay plays: the live pointer and keys do not reach the game.</summary>
+    public bool Replaying => _player is not null;
+
+    /// <summary>Runs a frame; a replay gives the frame's delta and inputs, a recording notes them.</summary>
+    public void Frame(double deltaTime)
+    {
+        if (_player is not null)
+        {
+            deltaTime = _player.BeginFrame();
+        }
+
+        _recorder?.Frame(deltaTime);
+        Runtime.Frame(deltaTime);
+        _tracer?.AfterFrame();
+    }
 
     /// <summary>
     /// The pointer for the coming frame, in layout pixels. A press on a clickable button runs it;
     /// any other press goes to the scene as a tap.
     /// </summary>
     public void Pointer(Vector2 layoutPoint, bool wentDown, bool wentUp)
+    {
+        if (_player is null)
+        {
+            _recorder?.Pointer(layoutPoint, wentDown, wentUp, LayoutSize);
+            SubmitPointer(layoutPoint, wentDown, wentUp);
+        }
+    }
+
+    private void SubmitPointer(Vector2 layoutPoint, bool wentDown, bool wentUp)
     {
         if (wentDown && ScreenSpace.FindButtonAt(Runtime.Scene, layoutPoint) is { } button)
         {
@@ -85,6 +171,15 @@ internal sealed class GameSession : IDisposable
     /// <summary>Restarts the level, as the game's restart control does.</summary>
     public void Restart()
     {
+        if (_player is null)
+        {
+            _recorder?.Command(ReplayCommands.Restart);
+            RestartNow();
+        }
+    }
+
+    private void RestartNow()
+    {
         if (UIManager.Exists)
         {
             UIManager.Instance.RestartGame();
@@ -97,6 +192,15 @@ internal sealed class GameSession : IDisposable
 
     /// <summary>Opens the settings screen, or closes it when it is open; not over the loading or result screens.</summary>
     public void ToggleSettings()
+    {
+        if (_player is null)
+        {
+            _recorder?.Command(ReplayCommands.Settings);
+            ToggleSettingsNow();
+        }
+    }
+
+    private void ToggleSettingsNow()
     {
         if (!UIManager.Exists)
         {
@@ -131,5 +235,28 @@ internal sealed class GameSession : IDisposable
         }
     }
 
-    public void Dispose() => Runtime.Dispose();
+    // A replay's inputs take the same paths as the player's.
+    void IReplayTarget.Pointer(Vector2 point, bool down, bool up, Vector2 viewport) => SubmitPointer(point, down, up);
+
+    bool IReplayTarget.Command(string name)
+    {
+        switch (name)
+        {
+            case ReplayCommands.Restart:
+                RestartNow();
+                return true;
+            case ReplayCommands.Settings:
+                ToggleSettingsNow();
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    public void Dispose()
+    {
+        _recorder?.Dispose();
+        _tracer?.Dispose();
+        Runtime.Dispose();
+    }
 }

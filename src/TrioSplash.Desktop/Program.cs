@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using TrioSplash.Engine;
+using TrioSplash.Game.Replays;
 
 namespace TrioSplash.Desktop;
 
@@ -31,8 +32,19 @@ public static class Program
         }
 
         var stats = new FrameStats();
+        GameSession session;
+        try
+        {
+            session = new GameSession(options);
+        }
+        catch (ReplayException e)
+        {
+            Console.Error.WriteLine("TrioSplash: " + e.Message);
+            return 2;
+        }
+
         int exit;
-        using (var session = new GameSession(options))
+        using (session)
         {
             exit = options.Headless ? RunHeadless(session, stats) : new WindowHost(session, options, stats).Run();
         }
