@@ -154,6 +154,17 @@ public sealed class Sequence : Tween
 
     internal override void ApplyStart() => Rewind();
 
+    private protected override void OnEnded(bool completed)
+    {
+        foreach (var c in _children)
+        {
+            if (c.IsActive)
+            {
+                c.End(completed);
+            }
+        }
+    }
+
     private double TimelineAt(int loop, double p)
     {
         var d = (double)Duration;
@@ -177,7 +188,9 @@ public sealed class Sequence : Tween
         for (var i = _children.Count - 1; i >= 0; i--)
         {
             var c = _children[i];
-            if (c.IsActive && c.NestedState != Progress.Waiting)
+
+            // after the sequence ended (a scene animation rewinding its last run) its tweens are inactive too
+            if ((c.IsActive || !IsActive) && c.NestedState != Progress.Waiting && !c.TargetIsDead())
             {
                 c.ApplyStart();
                 c.NestedState = Progress.Waiting;

@@ -215,7 +215,7 @@ public class Tween
             return;
         }
 
-        IsActive = false;
+        End(completed: false);
         Engine?.OnTweenEnded();
     }
 
@@ -251,8 +251,7 @@ public class Tween
             return; // killed by a callback of its own final step
         }
 
-        IsActive = false;
-        IsComplete = true;
+        End(completed: true);
         if (withCallbacks)
         {
             InvokeCompleteCallbacks();
@@ -289,6 +288,24 @@ public class Tween
 
     internal virtual void ResetProgress()
     {
+    }
+
+    /// <summary>Writes the start values again if this tween has written anything (also after it ended).</summary>
+    internal void RewindToStart()
+    {
+        if (!_started || TargetIsDead())
+        {
+            return;
+        }
+
+        try
+        {
+            ApplyStart();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Engine?.ReportFault(e);
+        }
     }
 
     // ---- engine side ----
@@ -362,14 +379,22 @@ public class Tween
     internal bool Matches(object targetOrId) =>
         ReferenceEquals(Target, targetOrId) || (Id is not null && Id.Equals(targetOrId));
 
-    internal void MarkCompleted()
-    {
-        IsActive = false;
-        IsComplete = true;
-    }
+    internal void MarkCompleted() => End(completed: true);
 
     /// <summary>Stops without callbacks or writes (dead target, broken setter).</summary>
-    internal void Deactivate() => IsActive = false;
+    internal void Deactivate() => End(completed: false);
+
+    /// <summary>Makes the tween inactive for good; a sequence takes its tweens with it.</summary>
+    internal void End(bool completed)
+    {
+        IsActive = false;
+        IsComplete = completed;
+        OnEnded(completed);
+    }
+
+    private protected virtual void OnEnded(bool completed)
+    {
+    }
 
     /// <summary>
     /// Evaluates the tween at t seconds after its start (delay included). Writes the value unless

@@ -10,10 +10,28 @@ public sealed class TweenAnimation : Component
 
     public int RestartCount { get; private set; }
 
+    /// <summary>The tween made by the last restart (inactive once it ended).</summary>
+    public Tween? Current => _tween;
+
+    /// <summary>
+    /// Plays the animation again from its beginning. The previous run is first put back to its start
+    /// values, so a restart in the middle of a run (or after a run that ends away from its start)
+    /// never makes the object drift.
+    /// </summary>
     public void Restart()
     {
         RestartCount++;
-        _tween?.Kill();
+        if (!Alive(this))
+        {
+            return;
+        }
+
+        if (_tween is not null)
+        {
+            _tween.RewindToStart();
+            _tween.Kill();
+        }
+
         _tween = Create?.Invoke(Transform);
     }
 }

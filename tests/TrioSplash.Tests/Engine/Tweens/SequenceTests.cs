@@ -173,4 +173,26 @@ public sealed class SequenceTests
         t.Run(0.5);
         Assert.Equal(1f, box.Value);
     }
+
+    [Fact]
+    public void The_tweens_of_an_ended_sequence_end_with_it_and_a_callback_may_kill_its_own_sequence()
+    {
+        using var t = new TestHost();
+        Box a = new(), b = new();
+        var first = Linear(t, a, 1f, 0.2f);
+        var seq = t.Runtime.Tweens.Sequence().Append(first);
+        seq.AppendCallback(() => seq.Kill()).Append(Linear(t, b, 1f, 0.2f));
+        var later = Linear(t, b, 1f, 0.2f);
+        var seq2 = t.Runtime.Tweens.Sequence().Append(later);
+        t.Run(0.3);
+        Assert.Equal(1f, a.Value);
+        Assert.False(seq.IsActive);
+        Assert.False(seq.IsComplete);
+        Assert.False(first.IsActive);
+        Assert.True(later.IsComplete); // ended with its completed sequence
+        Assert.True(seq2.IsComplete);
+        b.Value = 0f;
+        t.Run(0.5);
+        Assert.Equal(0f, b.Value);
+    }
 }
