@@ -77,7 +77,6 @@ public sealed partial class GameSceneBuilder
         templates.SetActive(false);
         var managerObj = scene.CreateObject("LevelManager");
         managerObj.SetActive(false);
-        BuildServices(scene);
         var manager = managerObj.AddComponent<LevelManager>();
         manager.mainCamera = mainCamera;
         manager.overlayCamera = overlayCamera;
@@ -102,7 +101,6 @@ public sealed partial class GameSceneBuilder
         }
 
         BuildLevelTrackScene(scene, manager);
-        BuildProblemsView(scene);
         if (Options.Autoplay)
         {
             var bot = scene.CreateObject("Autoplay Bot").AddComponent<AutoplayBot>();
@@ -113,6 +111,7 @@ public sealed partial class GameSceneBuilder
         // After the level manager, so that its first-frame step loads the saved progress before the
         // screens' step sends the game-started event with the level number.
         BuildServices(scene);
+        BuildProblemsView(scene); // last, so that it draws over the screens
         _firstLoadDone = true;
     }
 
