@@ -55,6 +55,7 @@ public sealed class PhysicsWorld : IDisposable
     private Vector3 _gravity = new(0, -9.81f, 0);
     private long _debugFrame = -1;
     private int _nextColliderId = 1;
+    private int _collidersAtLastRegroup;
     private bool _collidersDirty;
     private bool _bodiesDirty;
     private bool _disposed;
@@ -276,6 +277,14 @@ public sealed class PhysicsWorld : IDisposable
         }
 
         _world.Step(fdt, multiThread: false);
+
+        // Ray casts dominate a step's cost. Leaves inserted one by one (a level being built) make a loose
+        // tree; regroup it once the number of colliders has grown by a good share.
+        if (_colliders.Count >= 64 && _colliders.Count > _collidersAtLastRegroup * 5 / 4)
+        {
+            _collidersAtLastRegroup = _colliders.Count;
+            _world.DynamicTree.Optimize(1, 1f, incremental: false);
+        }
 
         foreach (var e in _bodies)
         {
@@ -588,6 +597,7 @@ public sealed class PhysicsWorld : IDisposable
         _debugLines.Clear();
         _collidersDirty = false;
         _bodiesDirty = false;
+        _collidersAtLastRegroup = 0;
     }
 
     private void Compact()
