@@ -105,6 +105,13 @@ public sealed class LevelManager : Singleton<LevelManager>
         }
 
         subLevelsList = data.ReturnSubLevels();
+        if (derivedLevelIndex >= subLevelsList.Count)
+        {
+            // A testing part beyond the level's parts would show nothing at all.
+            Runtime.Log.Warning("Level '" + baseLevel.Name + "' has no part " + (derivedLevelIndex + 1) + "; starting at its first part");
+            derivedLevelIndex = 0;
+        }
+
         ShowDerivedLevel();
     }
 

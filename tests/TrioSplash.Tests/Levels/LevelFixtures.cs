@@ -29,13 +29,17 @@ internal static class LevelFixtures
     };
 
     /// <summary>Content of <paramref name="levels"/> levels named "L0", "L1", ...; level i has partsOf(i) parts.</summary>
-    public static GameContent Content(int levels = 10, Func<int, int>? partsOf = null, Action<GameConfig>? tune = null)
+    public static GameContent Content(int levels = 10, Func<int, int>? partsOf = null, Action<GameConfig>? tune = null, bool clean = true)
     {
         var config = new GameConfig { colors = GameContent.DefaultColors() };
         tune?.Invoke(config);
         var files = Enumerable.Range(0, levels).Select(i => ("levels/l" + i + ".json", Level(partsOf?.Invoke(i) ?? 1, "L" + i)));
         var content = GameContent.FromLevels(config, files);
-        Assert.Empty(content.Problems);
+        if (clean)
+        {
+            Assert.Empty(content.Problems);
+        }
+
         return content;
     }
 

@@ -121,6 +121,19 @@ public sealed class LevelManagerTests
     }
 
     [Fact]
+    public void A_testing_part_beyond_the_level_starts_at_its_first_part()
+    {
+        using var t = new TestHost();
+        var content = LevelFixtures.Content(10, tune: c => c.testing = new TestingData { isTesting = true, baseTestingIndex = 2, derivedTestingIndex = 4 }, clean: false);
+        Assert.Equal("level 2 has no part 4", Assert.Single(content.Problems).Reason);
+        var manager = LevelFixtures.Start(t, content);
+
+        Assert.Equal(0, manager.derivedLevelIndex);
+        Assert.True(manager.subLevelsList[0].SceneObject.ActiveSelf);
+        Assert.Contains(t.Log.Lines, l => l.Text == "Level 'L1' has no part 4; starting at its first part");
+    }
+
+    [Fact]
     public void Progress_survives_a_scene_reload_and_the_next_level_is_built()
     {
         using var t = new TestHost();
