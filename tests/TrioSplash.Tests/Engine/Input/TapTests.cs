@@ -102,4 +102,26 @@ public sealed class TapTests
         t.Step();
         Assert.Equal(2, target.Taps);
     }
+
+    [Fact]
+    public void No_tap_without_a_main_camera_or_through_a_blocking_screen()
+    {
+        using var t = new TestHost();
+        var target = Target(t.Scene, "target", Vector3.Zero);
+        var input = t.Runtime.Input;
+        input.InjectTap(new Vector2(270, 480));
+        t.Step();
+        Assert.Equal(0, target.Taps); // no camera tagged "MainCamera" yet
+
+        MainCamera(t.Scene, orthographic: true);
+        input.BlocksPointer = p => p.Y > 400;
+        input.InjectTap(new Vector2(270, 480));
+        t.Step();
+        Assert.Equal(0, target.Taps);
+        input.BlocksPointer = null;
+        input.InjectTap(new Vector2(270, 480));
+        t.Step();
+        Assert.Equal(1, target.Taps);
+        Assert.Same(target.SceneObject, input.LastTapTarget);
+    }
 }
