@@ -51,8 +51,6 @@ public sealed class Swimmer : Component, IUpdatable, ITapHandler, ITriggerHandle
     // The pulse id is made from the object name, which the spawner sets after creation.
     private string? _blobIdName;
     private string _blobId = "";
-    private float _blobScale = 1f;
-    private Action? _blobCompleted;
     private Action? _makeSwimmerShuffle;
 
     /// <summary>The squash pulse's tween identifier: the object name followed by "BlobId".</summary>
@@ -201,21 +199,17 @@ public sealed class Swimmer : Component, IUpdatable, ITapHandler, ITriggerHandle
     {
         var s = scaleFactor;
         Transform.LocalScale = new Vector3(s, s, s);
-        _blobScale = s;
-        _blobCompleted ??= OnBlobCompleted;
         Transform.Scale(new Vector3(s - 0.3f, s - 0.3f, s - 0.3f), 0.15f)
             .SetLoops(2, LoopType.Yoyo)
             .SetEase(Ease.InBack, -2.0f)
             .SetId(BlobId)
-            .OnComplete(_blobCompleted);
-    }
-
-    private void OnBlobCompleted()
-    {
-        if (tileToHold is null)
-        {
-            Transform.LocalScale = new Vector3(_blobScale, _blobScale, _blobScale);
-        }
+            .OnComplete(() =>
+            {
+                if (tileToHold is null)
+                {
+                    Transform.LocalScale = new Vector3(s, s, s);
+                }
+            });
     }
 
     public void ToggleTweenStatus(bool status) => isTweeningTowardsTile = status;
