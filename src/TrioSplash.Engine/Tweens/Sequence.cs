@@ -154,6 +154,18 @@ public sealed class Sequence : Tween
 
     internal override void ApplyStart() => Rewind();
 
+    internal override void FinishNaturally(bool fire)
+    {
+        if (IsInfinite)
+        {
+            ApplyFinal(fire);
+            return;
+        }
+
+        ApplyAt(Loops - 1, Duration, fire);
+        _currentLoop = Loops - 1;
+    }
+
     private protected override void OnEnded(bool completed)
     {
         foreach (var c in _children)
@@ -264,7 +276,7 @@ public sealed class Sequence : Tween
                 }
 
                 c.EnsureStarted();
-                c.ApplyFinal(fire);
+                c.FinishNaturally(fire);
                 c.NestedState = Progress.Finished;
                 if (fire && forward && c.IsActive)
                 {

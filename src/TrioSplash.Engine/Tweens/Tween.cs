@@ -75,6 +75,8 @@ public class Tween
     private int _numJumps;
     private Vector3[]? _shakePoints;
     private bool _snapping;
+    private Vector3 _fixedSin;
+    private Vector3 _fixedCos;
     private SceneObject? _targetObject;
     private Component? _targetComponent;
 
@@ -493,6 +495,10 @@ public class Tween
         {
             // _to holds the change in degrees; absolute targets take the short way round.
             _to = _relative ? _endValue : new Vector3(Shortest(_endValue.X - _from.X), Shortest(_endValue.Y - _from.Y), Shortest(_endValue.Z - _from.Z));
+            const float halfToRad = MathF.PI / 360f;
+            (_fixedSin.X, _fixedCos.X) = MathF.SinCos(_from.X * halfToRad);
+            (_fixedSin.Y, _fixedCos.Y) = MathF.SinCos(_from.Y * halfToRad);
+            (_fixedSin.Z, _fixedCos.Z) = MathF.SinCos(_from.Z * halfToRad);
             return;
         }
 
@@ -536,6 +542,9 @@ public class Tween
     }
 
     internal virtual void ApplyStart() => ApplyAt(0, 0, fire: false);
+
+    /// <summary>Writes the final state when time runs out (a sequence plays the loop turns it skipped).</summary>
+    internal virtual void FinishNaturally(bool fire) => ApplyFinal(fire);
 
     internal void InvokeCompleteCallbacks()
     {
@@ -610,14 +619,14 @@ public class Tween
         return FromEuler(_from + (_to * w));
     }
 
-    // Transform.FromEuler's rotation (yaw Y, pitch X, roll Z), with paired sine and cosine: rotations
-    // are the most expensive tweens per frame.
-    private static Quaternion FromEuler(Vector3 degrees)
+    // Transform.FromEuler's rotation (yaw Y, then pitch X, then roll Z). Axes that do not turn keep
+    // the sine and cosine worked out at the start: rotations are the costliest tweens per frame.
+    private Quaternion FromEuler(Vector3 degrees)
     {
         const float halfToRad = MathF.PI / 360f;
-        var (sy, cy) = MathF.SinCos(degrees.Y * halfToRad);
-        var (sp, cp) = MathF.SinCos(degrees.X * halfToRad);
-        var (sr, cr) = MathF.SinCos(degrees.Z * halfToRad);
+        var (sy, cy) = _to.Y != 0f ? MathF.SinCos(degrees.Y * halfToRad) : (_fixedSin.Y, _fixedCos.Y);
+        var (sp, cp) = _to.X != 0f ? MathF.SinCos(degrees.X * halfToRad) : (_fixedSin.X, _fixedCos.X);
+        var (sr, cr) = _to.Z != 0f ? MathF.SinCos(degrees.Z * halfToRad) : (_fixedSin.Z, _fixedCos.Z);
         return new Quaternion(
             (cy * sp * cr) + (sy * cp * sr),
             (sy * cp * cr) - (cy * sp * sr),

@@ -215,7 +215,7 @@ public sealed class TweenEngine
             progress = t.Evaluate(now - t.StartTime, fire: true);
             if (progress == Progress.Finished && t.IsActive)
             {
-                t.ApplyFinal(fire: true);
+                t.FinishNaturally(fire: true);
             }
         }
         catch (Exception e) when (e is not OutOfMemoryException)

@@ -195,4 +195,39 @@ public sealed class SequenceTests
         t.Run(0.5);
         Assert.Equal(0f, b.Value);
     }
+
+    [Fact]
+    public void A_sequence_eases_its_whole_timeline_and_restarts_from_its_start()
+    {
+        using var t = new TestHost();
+        Box a = new(), b = new();
+        var seq = t.Runtime.Tweens.Sequence();
+        seq.Append(Linear(t, a, 1f, 0.5f)).Append(Linear(t, b, 1f, 0.5f));
+        seq.SetEase(Ease.InQuad);
+        t.RunFrames(30); // half the time: a quarter of the timeline
+        Assert.Equal(0.5f, a.Value, Tol);
+        Assert.Equal(0f, b.Value);
+        t.RunFrames(15);
+        Assert.Equal(1f, a.Value);
+        Assert.True(b.Value > 0f);
+        seq.Restart();
+        Assert.Equal(0f, a.Value);
+        Assert.Equal(0f, b.Value);
+        t.Run(1);
+        Assert.True(seq.IsComplete);
+        Assert.Equal(1f, b.Value);
+    }
+
+    [Fact]
+    public void Loops_shorter_than_a_frame_still_run_every_callback()
+    {
+        using var t = new TestHost();
+        var calls = 0;
+        var seq = t.Runtime.Tweens.Sequence();
+        seq.AppendCallback(() => calls++).AppendInterval(0.004f);
+        seq.SetLoops(3);
+        t.Step();
+        Assert.True(seq.IsComplete);
+        Assert.Equal(3, calls);
+    }
 }
