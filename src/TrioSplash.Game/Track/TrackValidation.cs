@@ -387,6 +387,7 @@ public static partial class LevelValidator
             }
 
             var number = 0;
+            var reported = new HashSet<string>(StringComparer.Ordinal);
             foreach (var s in Part.swimmers)
             {
                 var count = Math.Max(s?.count ?? 1, 0);
@@ -403,7 +404,7 @@ public static partial class LevelValidator
                     foreach (var (vp, centre, size) in volumes)
                     {
                         var r = Vector3.Abs(point - centre);
-                        if (r.X <= size.X / 2 + 0.6f && r.Z <= size.Z / 2 + 0.6f)
+                        if (r.X <= size.X / 2 + 0.6f && r.Z <= size.Z / 2 + 0.6f && reported.Add(vp))
                         {
                             Problem(vp + ".queue", "swimmer " + number + " starts inside this queue: it would wait for a pass until another swimmer arrives");
                         }
