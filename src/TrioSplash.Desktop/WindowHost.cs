@@ -46,9 +46,7 @@ internal sealed class WindowHost
     {
         var log = _session.Runtime.Log;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, "TrioSplash");
-        if (!Raylib.IsWindowReady())
+        if (!OpenWindow())
         {
             Console.Error.WriteLine("Could not open a window.");
             return 1;
@@ -126,6 +124,39 @@ internal sealed class WindowHost
         }
 
         return exit;
+    }
+
+    /// <summary>
+    /// Opens the window. Multisampling smooths the edges on a GPU but halves the frame rate of a
+    /// renderer that draws on the CPU, so the window opens without it and reopens with it on a GPU
+    /// (TRIOSPLASH_MSAA=0 or 1 decides instead).
+    /// </summary>
+    private static bool OpenWindow()
+    {
+        var choice = Environment.GetEnvironmentVariable("TRIOSPLASH_MSAA");
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (choice == "1" ? ConfigFlags.Msaa4xHint : 0));
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, "TrioSplash");
+        if (!Raylib.IsWindowReady())
+        {
+            return false;
+        }
+
+        if (choice is "0" or "1" || !OperatingSystem.IsLinux() || GlInfo.IsSoftware(GlInfo.Renderer()))
+        {
+            return true;
+        }
+
+        Raylib.CloseWindow();
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, "TrioSplash");
+        if (Raylib.IsWindowReady())
+        {
+            return true;
+        }
+
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, "TrioSplash");
+        return Raylib.IsWindowReady();
     }
 
     private void HandleKeys()

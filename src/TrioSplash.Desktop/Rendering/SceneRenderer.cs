@@ -35,6 +35,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly LaneMeshes _lanes = new();
     private readonly TrailCache _trails = new();
     private int _waterLayer = 4;
+    private double _time;
     private MeshRenderer? _backdropWater;
     private readonly Mesh _backdropMesh;
 
@@ -145,6 +146,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draws the scene into the viewport (window pixels); the caller is inside BeginDrawing.</summary>
     public void Draw(Scene scene, Rectangle viewport, double time, Action<ViewInfo>? afterCamera = null)
     {
+        _time = time;
         CollectRenderers(scene);
         _lanes.Sweep();
         _trails.Update(scene, (float)time);
@@ -329,13 +331,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var material = r.Material;
         if (material is { Outlined: true })
         {
-            // Outline: a larger copy showing only its back faces, unlit, behind the figure.
-            var grow = Matrix4x4.CreateScale(1.16f) * Matrix4x4.CreateTranslation(0, -0.02f, 0);
+            // Outline: a larger copy showing only its back faces, unlit, behind the figure; it breathes
+            // a little so that a swimmer that can be tapped catches the eye.
+            var centre = r.Shape == MeshShape.Swimmer ? 0.5f : 0f;
+            var k = 1.2f + 0.05f * MathF.Sin((float)(_time * 6.0));
+            var grow = Matrix4x4.CreateTranslation(0, -centre, 0) * Matrix4x4.CreateScale(k) * Matrix4x4.CreateTranslation(0, centre, 0);
             Rlgl.DrawRenderBatchActive();
             Rlgl.SetCullFace(0);
             Raylib.SetShaderValue(_lit, _litUnlit, 1f, ShaderUniformDataType.Float);
-            _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(material.OutlineColor);
-            Raylib.DrawMesh(mesh, _litMaterial, ToRlMatrix(Matrix4x4.CreateScale(r.Size / natural) * grow * world));
+            _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(EngineColor.Lerp(material.OutlineColor, EngineColor.White, 0.6f));
+            Raylib.DrawMesh(mesh, _litMaterial, ToRlMatrix(grow * Matrix4x4.CreateScale(r.Size / natural) * world));
             Rlgl.SetCullFace(1);
             Raylib.SetShaderValue(_lit, _litUnlit, 0f, ShaderUniformDataType.Float);
         }
