@@ -120,7 +120,7 @@ public sealed class ReplayPlayer
             {
                 foreach (var input in frames.Inputs)
                 {
-                    Apply(input, frames.Line);
+                    Apply(input, frames.Line, _runtime.Clock.Time + delta);
                 }
             }
 
@@ -140,7 +140,7 @@ public sealed class ReplayPlayer
         while (_nextTimed < _timed.Count && _timed[_nextTimed].Time <= frameTime + ReplayFormat.TimeTolerance)
         {
             var timed = _timed[_nextTimed++];
-            Apply(timed.Input, timed.Input.Line);
+            Apply(timed.Input, timed.Input.Line, frameTime);
         }
 
         FramesPlayed++;
@@ -164,7 +164,7 @@ public sealed class ReplayPlayer
         }
     }
 
-    private void Apply(ReplayInput input, int line)
+    private void Apply(ReplayInput input, int line, double frameTime)
     {
         switch (input.Kind)
         {
@@ -188,7 +188,7 @@ public sealed class ReplayPlayer
                 }
                 else
                 {
-                    Problem(line, "nothing named \"" + input.Name + "\" to tap at t=" + Seconds(_runtime.Clock.Time));
+                    Problem(line, "nothing named \"" + input.Name + "\" to tap at t=" + Seconds(frameTime));
                 }
 
                 break;

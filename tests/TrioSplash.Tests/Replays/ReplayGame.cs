@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Numerics;
 using TrioSplash.Game.Content;
 using TrioSplash.Game.Replays;
 
@@ -87,12 +89,27 @@ internal sealed class ReplayGame : IDisposable
     public Outcome Finish()
     {
         var file = Recorder is null ? null : FinishRecording();
-        var outcome = new Outcome(Recording?.ToString() ?? "", file, Trace.ToList(), Saves(), LogLines());
+        var outcome = new Outcome(Recording?.ToString() ?? "", file, Trace.ToList(), Saves(), LogLines(), SceneSnapshot());
         Dispose();
         return outcome;
     }
 
-    public sealed record Outcome(string Text, ReplayFile? File, List<string> Trace, SortedDictionary<string, byte[]> Saves, List<string> Log);
+    public sealed record Outcome(string Text, ReplayFile? File, List<string> Trace, SortedDictionary<string, byte[]> Saves, List<string> Log,
+        List<string> Scene);
+
+    /// <summary>Every live object of the scene with its exact pose: what a frame would draw.</summary>
+    public List<string> SceneSnapshot() => Host.Scene.Objects
+        .Where(o => o.IsAlive)
+        .Select(o => string.Create(CultureInfo.InvariantCulture,
+            $"{o.Name} {o.ActiveInHierarchy} {o.Layer} {o.Transform.Position.X:R} {o.Transform.Position.Y:R} {o.Transform.Position.Z:R} {o.Transform.Rotation} {o.Transform.LocalScale}"))
+        .ToList();
+
+    /// <summary>The pointer as a host hands it over before a frame: noted by the recorder, then given to the game.</summary>
+    public void Pointer(Vector2 point, bool down, bool up, Vector2 viewport)
+    {
+        Recorder?.Pointer(point, down, up, viewport);
+        new RuntimeReplayTarget(Host.Runtime).Pointer(point, down, up, viewport);
+    }
 
     public void Dispose()
     {

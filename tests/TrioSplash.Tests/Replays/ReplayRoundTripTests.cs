@@ -1,25 +1,138 @@
+using System.Numerics;
+using TrioSplash.Game.Content;
 using TrioSplash.Game.Replays;
+using TrioSplash.Game.Swimmers;
 
 namespace TrioSplash.Tests.Replays;
 
 public sealed class ReplayRoundTripTests
 {
     [Fact]
-    public void A_recorded_autoplay_session_replays_headless_to_the_same_trace_log_and_saves()
+    public void A_recorded_autoplay_session_replays_headless_to_the_same_trace_log_saves_and_scene()
     {
-        var recording = ReplayGame.Record(TempDir.New(), seed: 7, ReplayGame.ShippedContent(), level: null, autoplay: true);
+        // Start from saved progress (level 3 reached earlier), so the starting saves matter.
+        var recordDir = TempDir.New();
+        var earlier = ReplayGame.Record(recordDir, seed: 5, ReplayGame.ShippedContent(), level: 3, autoplay: false);
+        earlier.RunFrames(30);
+        var before = earlier.Finish();
+        Assert.NotEmpty(before.Saves);
+        RestoreFiles(recordDir, before.Saves);
+
+        var recording = ReplayGame.Record(recordDir, seed: 7, ReplayGame.ShippedContent(), level: null, autoplay: true);
         recording.RunFrames(60 * 40);
         var recorded = recording.Finish();
-        Console.WriteLine(recorded.Text[..Math.Min(3000, recorded.Text.Length)]);
-        Console.WriteLine(string.Join("\n", recorded.Trace));
+        Assert.Contains(recorded.Trace, l => l.StartsWith("part ", StringComparison.Ordinal));
+        Assert.True(recorded.Trace.Count > 20, string.Join("\n", recorded.Trace));
 
         var (replay, player) = ReplayGame.Replay(TempDir.New(), recorded.File!, ReplayGame.ShippedContent());
         replay.Play(player);
+        Assert.Equal(2400, player.FramesPlayed);
         var replayed = replay.Finish();
 
         Assert.Equal(recorded.Trace, replayed.Trace);
         Assert.Equal(recorded.Saves, replayed.Saves);
-        Assert.Equal(recorded.Log, replayed.Log);
+        Assert.Equal(recorded.Log.Where(NotAboutRecording), replayed.Log.Where(NotAboutRecording));
+        Assert.Equal(recorded.Scene, replayed.Scene);
+        Assert.Empty(player.Problems);
+    }
+
+    [Fact]
+    public void Frames_of_varying_length_and_clicks_in_screen_pixels_replay_exactly()
+    {
+        // As in a window: every frame its own length, the player clicking waiting swimmers now and then.
+        var lengths = new Random(11);
+        var recording = ReplayGame.Record(TempDir.New(), seed: 2, ScriptedReplayTests.SmallContent(), level: 1, autoplay: false);
+        var viewport = new Vector2(540, 960);
+        var nextClick = 1.0;
+        var pressed = false;
+        var clicks = 0;
+        while (recording.Host.Time < 12)
+        {
+            if (pressed)
+            {
+                recording.Pointer(recording.Host.Runtime.Input.PointerPosition, false, true, viewport);
+                pressed = false;
+            }
+            else if (recording.Host.Time >= nextClick && WaitingSwimmerOnScreen(recording, viewport) is { } point)
+            {
+                recording.Pointer(point, true, false, viewport);
+                pressed = true;
+                clicks++;
+                nextClick = recording.Host.Time + 0.6;
+            }
+            else
+            {
+                recording.Pointer(new Vector2(100 + (float)recording.Host.Time * 10, 700), false, false, viewport);
+            }
+
+            recording.Frame(0.004 + lengths.NextDouble() * 0.05);
+        }
+
+        var recorded = recording.Finish();
+        Assert.True(clicks >= 8, "clicks: " + clicks);
+        Assert.Contains(recorded.Trace, l => l.Contains("[Red, Green", StringComparison.Ordinal) || l.Contains("[Green", StringComparison.Ordinal));
+
+        var (replay, player) = ReplayGame.Replay(TempDir.New(), recorded.File!, ScriptedReplayTests.SmallContent());
+        replay.Play(player);
+        var replayed = replay.Finish();
+
+        Assert.Equal(recorded.Trace, replayed.Trace);
+        Assert.Equal(recorded.Scene, replayed.Scene);
+        Assert.Equal(recorded.Saves, replayed.Saves);
+    }
+
+    [Fact]
+    public void The_same_inputs_at_other_frame_lengths_are_a_different_session_which_is_why_deltas_are_recorded()
+    {
+        // The guard the format exists for: a session replayed at plain 1/60 s frames would not be the one played.
+        var recording = ReplayGame.Record(TempDir.New(), seed: 7, ReplayGame.ShippedContent(), level: 2, autoplay: true);
+        var lengths = new Random(3);
+        while (recording.Host.Time < 20)
+        {
+            recording.Frame(0.004 + lengths.NextDouble() * 0.06);
+        }
+
+        var recorded = recording.Finish();
+        var fixedFrames = ReplayGame.Record(TempDir.New(), seed: 7, ReplayGame.ShippedContent(), level: 2, autoplay: true);
+        fixedFrames.RunFrames(60 * 20);
+        var atSixty = fixedFrames.Finish();
+
+        Assert.NotEqual(recorded.Trace, atSixty.Trace);
+    }
+
+    private static bool NotAboutRecording(string line) => !line.Contains("Replay", StringComparison.Ordinal);
+
+    private static Vector2? WaitingSwimmerOnScreen(ReplayGame game, Vector2 viewport)
+    {
+        var input = game.Host.Runtime.Input;
+        var swimmer = game.Host.Scene.FindAll<Swimmer>().FirstOrDefault(s => s.isSelectable);
+        if (swimmer is null || input.MainCamera is not { } camera)
+        {
+            return null;
+        }
+
+        // Click where the swimmer shows above its end point's trigger box, which takes the rays lower down.
+        input.ViewportSize = viewport;
+        for (var up = 0f; up <= 2f; up += 0.1f)
+        {
+            var p = input.WorldToScreenPoint(camera, swimmer.Transform.Position + new Vector3(0, up, 0));
+            var point = new Vector2(p.X, p.Y);
+            if (input.TryPick(point, out var hit) && hit.SceneObject.GetComponentInParent<Swimmer>() == swimmer)
+            {
+                return point;
+            }
+        }
+
+        return null;
+    }
+
+    private static void RestoreFiles(string dir, SortedDictionary<string, byte[]> files)
+    {
+        Directory.CreateDirectory(dir);
+        foreach (var (name, bytes) in files)
+        {
+            File.WriteAllBytes(Path.Combine(dir, name), bytes);
+        }
     }
 }
 

@@ -1,0 +1,95 @@
+using TrioSplash.Desktop;
+using TrioSplash.Tests.Desktop;
+
+namespace TrioSplash.Tests.Replays;
+
+/// <summary>The three flags on the built program, as a player, a designer or CI uses them.</summary>
+public sealed class ReplayProgramTests
+{
+    [Fact]
+    public void A_headless_recording_replays_headless_with_the_same_trace_and_saves()
+    {
+        var dir = GameProcess.TempDir();
+        var replay = Path.Combine(dir, "session.jsonl");
+
+        var recorded = GameProcess.Run(["--headless", "--data-dir", Path.Combine(dir, "a"), "--level", "3", "--autoplay", "--seconds", "25",
+            "--record", replay, "--trace-rack"]);
+        var replayed = GameProcess.Run(["--headless", "--data-dir", Path.Combine(dir, "b"), "--replay", replay, "--trace-rack"]);
+
+        Assert.True(recorded.ExitCode == 0, recorded.Output + recorded.Error);
+        Assert.True(replayed.ExitCode == 0, replayed.Output + replayed.Error);
+        var trace = Trace(recorded);
+        Assert.Contains(trace, l => l.StartsWith("part won t=", StringComparison.Ordinal));
+        Assert.All(trace, l => Assert.Matches(@"^(rack t=[0-9]+\.[0-9]{2} \[((Blue|Green|Orange|Purple|Red|Yellow)(, (Blue|Green|Orange|Purple|Red|Yellow))*)?\]|part (won|lost) t=[0-9]+\.[0-9]{2})$", l));
+        Assert.Equal(trace, Trace(replayed));
+        Assert.Equal(Saves(Path.Combine(dir, "a")), Saves(Path.Combine(dir, "b")));
+        Assert.Empty(replayed.ErrorLines);
+    }
+
+    [WindowFact]
+    public void A_window_recording_replays_the_same_in_the_window_and_headless()
+    {
+        var dir = GameProcess.TempDir();
+        var replay = Path.Combine(dir, "window.jsonl");
+
+        var recorded = GameProcess.Run(["--data-dir", Path.Combine(dir, "a"), "--level", "3", "--autoplay", "--seconds", "8",
+            "--record", replay, "--trace-rack"], underXvfb: true);
+        var headless = GameProcess.Run(["--headless", "--data-dir", Path.Combine(dir, "b"), "--replay", replay, "--trace-rack"]);
+        var window = GameProcess.Run(["--data-dir", Path.Combine(dir, "c"), "--replay", replay, "--trace-rack"], underXvfb: true);
+
+        Assert.True(recorded.ExitCode == 0, recorded.Output + recorded.Error);
+        // The window's frames vary in length; the file keeps each one.
+        var deltas = File.ReadLines(replay).Skip(1).Where(l => l.Contains("\"dt\"", StringComparison.Ordinal))
+            .Select(l => l[(l.IndexOf("\"dt\":", StringComparison.Ordinal) + 5)..].Split(',', '}')[0]).Distinct().Count();
+        Assert.True(deltas > 3, "distinct frame lengths: " + deltas);
+        var trace = Trace(recorded);
+        Assert.NotEmpty(trace);
+        Assert.Equal(trace, Trace(headless));
+        Assert.Equal(trace, Trace(window));
+        Assert.Equal(Saves(Path.Combine(dir, "a")), Saves(Path.Combine(dir, "b")));
+    }
+
+    [Fact]
+    public void A_damaged_replay_is_refused_with_its_line_and_nothing_is_played()
+    {
+        var dir = GameProcess.TempDir();
+        var replay = Path.Combine(dir, "damaged.jsonl");
+        File.WriteAllText(replay, "{\"replay\":\"TrioSplash\",\"format\":1,\"level\":1}\n{\"t\":1,\"tap\":\"Swimmer_0\"}\n{\"t\":2,\"tap\":\n");
+        var data = Path.Combine(dir, "data");
+
+        var r = GameProcess.Run(["--headless", "--data-dir", data, "--replay", replay]);
+
+        Assert.Equal(2, r.ExitCode);
+        Assert.StartsWith("TrioSplash: damaged.jsonl line 3: not valid JSON", r.Error, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(data), "a refused replay must not touch the data directory");
+    }
+
+    [Theory]
+    [InlineData(new[] { "--replay", "a.jsonl", "--record", "b.jsonl" }, "--record and --replay cannot be combined")]
+    [InlineData(new[] { "--replay", "a.jsonl", "--level", "2" }, "--replay takes the level, seed, autoplay and starting saves from the recording")]
+    [InlineData(new[] { "--replay", "a.jsonl", "--seed", "2" }, "--replay takes the level")]
+    [InlineData(new[] { "--replay", "a.jsonl", "--autoplay" }, "--replay takes the level")]
+    [InlineData(new[] { "--record" }, "--record needs a value.")]
+    [InlineData(new[] { "--replay", "--headless" }, "--replay needs a value.")]
+    public void Conflicting_or_incomplete_replay_flags_are_refused(string[] args, string error)
+    {
+        Assert.Null(CommandLine.Parse(args, out var message));
+        Assert.StartsWith(error, message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_flags_are_read()
+    {
+        var o = CommandLine.Parse(["--record", "s.jsonl", "--trace-rack", "--autoplay"], out _)!;
+        Assert.Equal(("s.jsonl", true, (string?)null), (o.RecordPath, o.TraceRack, o.ReplayPath));
+        Assert.Equal("r.jsonl", CommandLine.Parse(["--replay", "r.jsonl", "--headless", "--seconds", "3"], out _)!.ReplayPath);
+    }
+
+    private static List<string> Trace(GameProcess.Result r) =>
+        r.Output.Split('\n').Select(l => l.TrimEnd('\r'))
+            .Where(l => l.StartsWith("rack t=", StringComparison.Ordinal) || l.StartsWith("part ", StringComparison.Ordinal)).ToList();
+
+    private static SortedDictionary<string, string> Saves(string dir) => new(
+        Directory.GetFiles(dir).Where(f => TrioSplash.Game.Replays.StartState.IsSaveFileName(Path.GetFileName(f)))
+            .ToDictionary(f => Path.GetFileName(f), f => Convert.ToBase64String(File.ReadAllBytes(f))), StringComparer.Ordinal);
+}
