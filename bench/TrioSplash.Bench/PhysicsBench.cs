@@ -8,7 +8,8 @@ namespace TrioSplash.Bench;
 /// <summary>
 /// One physics step with N kinematic swimmer capsules moved by setting their positions (as spline
 /// followers do), then three rays per swimmer (front, left, right) against the swimmer layer, and a few
-/// static trigger volumes on the track. The cost should grow linearly with N.
+/// static trigger volumes on the track. The cost should grow about linearly with N (each ray walks the
+/// collision tree, so a query costs log N). <see cref="MoveAndStepOnly"/> and <see cref="RaysOnly"/> split it.
 /// </summary>
 [MemoryDiagnoser]
 public class PhysicsBench

@@ -182,4 +182,27 @@ public sealed class BodyTests
         Assert.Equal(1, t.Runtime.Physics.ColliderCount);
         Assert.Equal(1.5f, copy.GetComponent<Rigidbody>()!.Velocity.X, 3);
     }
+
+    [Fact]
+    public void A_dynamic_crate_lands_on_a_static_floor_and_a_spinning_one_turns_its_transform()
+    {
+        using var t = new TestHost();
+        var floor = t.Scene.CreateObject("floor", new Vector3(0, -0.5f, 0));
+        floor.AddComponent<BoxCollider>().Size = new Vector3(20, 1, 20);
+        var crate = t.Scene.CreateObject("crate", new Vector3(0, 3, 0));
+        crate.AddComponent<BoxCollider>();
+        var body = crate.AddComponent<Rigidbody>();
+        body.Constraints = RigidbodyConstraints.FreezeRotation;
+        var spinner = t.Scene.CreateObject("spinner", new Vector3(5, 5, 0));
+        var spin = spinner.AddComponent<Rigidbody>();
+        spin.UseGravity = false;
+        spin.AngularVelocity = new Vector3(0, MathF.PI / 2f, 0); // a quarter turn per second
+        t.Run(3.0);
+        Assert.InRange(crate.Transform.Position.Y, 0.45f, 0.55f);
+        Assert.True(body.Velocity.Length() < 0.05f);
+        Assert.True(MathF.Abs(spinner.Transform.Forward.X) > 0.95f, $"forward {spinner.Transform.Forward}"); // three quarters
+        t.Run(1.0 - 0.0001);
+        var forward = spinner.Transform.Forward; // after 4 s: a full turn back to +z
+        Assert.True(Vector3.Distance(forward, Vector3.UnitZ) < 0.1f, $"forward {forward}");
+    }
 }
