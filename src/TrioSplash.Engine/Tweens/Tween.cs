@@ -445,10 +445,24 @@ public class Tween
 
         // A tween that waited (a delay, or a later place in a sequence) starts from the value its
         // target has when it starts, so chained moves continue from where the previous one ended.
-        if (Engine is not null && Engine.Frame != _captureFrame && (Delay > 0f || Parent is not null))
+        // One that starts at once keeps the value read at its creation.
+        if (Engine is not null && Engine.Frame != _captureFrame && Waited())
         {
             Capture();
         }
+    }
+
+    private bool Waited()
+    {
+        for (var t = this; t is not null; t = t.Parent)
+        {
+            if (t.Delay > 0f || (t.Parent is not null && t.Position > Epsilon))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     internal void Capture()

@@ -230,4 +230,21 @@ public sealed class SequenceTests
         Assert.True(seq.IsComplete);
         Assert.Equal(3, calls);
     }
+
+    [Fact]
+    public void A_sequence_made_in_a_tween_callback_starts_from_the_value_at_its_creation()
+    {
+        using var t = new TestHost();
+        var box = new Box();
+        Linear(t, box, 10f, 1f); // keeps writing, earlier in the update than the new sequence
+        t.Runtime.Tweens.DelayedCall(0.1f, () =>
+        {
+            box.Value = 100f;
+            t.Runtime.Tweens.Sequence().Append(Linear(t, box, 200f, 1f));
+        });
+        t.RunFrames(6);
+        Assert.Equal(100f, box.Value);
+        t.Step(); // made inside the tween update: first evaluated one frame later
+        Assert.Equal(100f + (100f / 60f), box.Value, 1e-3f);
+    }
 }
