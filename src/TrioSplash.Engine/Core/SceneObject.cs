@@ -209,21 +209,38 @@ public sealed class SceneObject
 
     private void RefreshHierarchy()
     {
+        // The whole subtree takes its new state before any callback runs, so a creation step that
+        // looks at its children sees them as they now are.
+        var changed = new List<SceneObject>();
+        UpdateActiveFlags(changed);
+        foreach (var obj in changed)
+        {
+            // Copying guards against component lists edited by callbacks.
+            foreach (var c in obj._components.ToArray())
+            {
+                c.RefreshActivation();
+            }
+        }
+    }
+
+    private void UpdateActiveFlags(List<SceneObject> changed)
+    {
+        if (!IsAlive)
+        {
+            return;
+        }
+
         var parent = Transform.Parent;
         var active = _activeSelf && (parent is null || parent.SceneObject.ActiveInHierarchy);
         if (active != ActiveInHierarchy)
         {
             ActiveInHierarchy = active;
-            // Components see the change in order; copying guards against lists edited by callbacks.
-            foreach (var c in _components.ToArray())
-            {
-                c.RefreshActivation();
-            }
+            changed.Add(this);
         }
 
-        foreach (var child in Transform.Children.ToArray())
+        foreach (var child in Transform.Children)
         {
-            child.SceneObject.RefreshHierarchy();
+            child.SceneObject.UpdateActiveFlags(changed);
         }
     }
 

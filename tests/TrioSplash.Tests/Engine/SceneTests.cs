@@ -115,6 +115,26 @@ public sealed class SceneTests
         Assert.False(obj.IsAlive);
     }
 
+    private sealed class ChildFinder : Component
+    {
+        public Recorder? Found;
+
+        protected override void Awake() => Found = GetComponentInChildren<Recorder>();
+    }
+
+    [Fact]
+    public void A_creation_step_sees_its_children_active_when_the_tree_is_activated()
+    {
+        using var t = new TestHost();
+        var root = t.Scene.CreateObject("root");
+        root.SetActive(false);
+        var finder = root.AddComponent<ChildFinder>();
+        var child = root.CreateChild("child").AddComponent<Recorder>();
+        root.SetActive(true);
+        Assert.Same(child, finder.Found);
+        Assert.Equal(["awake", "enable"], child.Calls);
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 }
