@@ -52,6 +52,9 @@ public static partial class LevelBuilder
 {
     public const string EndPointTag = "EndPoint";
 
+    /// <summary>The layer that taps do not see; trigger volumes of the track live on it.</summary>
+    public const int IgnoreRaycastLayer = 2;
+
     /// <summary>Builds the template of a level (inactive, so nothing of it runs until it is instantiated).</summary>
     public static SceneObject BuildTemplate(Scene scene, LoadedLevel level, GameContent content, Transform? parent = null)
     {
@@ -210,6 +213,10 @@ public static partial class LevelBuilder
     {
         var end = parent.CreateChild(name, localPosition);
         end.Tag = EndPointTag;
+
+        // Taps pick the first collider on their ray, triggers included: the volume around a waiting
+        // swimmer must not catch the taps meant for it.
+        end.Layer = IgnoreRaycastLayer;
         var box = end.AddComponent<BoxCollider>();
         box.IsTrigger = true;
         box.Size = size is null ? new Vector3(1.6f, 2f, 1.6f) : PathMath.ToVector(size);

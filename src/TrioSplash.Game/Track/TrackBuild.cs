@@ -123,6 +123,7 @@ public static partial class LevelBuilder
         if (data.queue?.size is { } size)
         {
             obj.Tag = JunctionTag;
+            obj.Layer = IgnoreRaycastLayer;
             var box = obj.AddComponent<BoxCollider>();
             box.IsTrigger = true;
             box.Size = PathMath.ToVector(size);
@@ -201,7 +202,7 @@ public static partial class LevelBuilder
         var name = data.name ?? data.type + " " + index;
         var obj = build.Track.CreateChild(name, PathMath.ToVector(data.position!));
         obj.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (data.yaw ?? 0f) * MathF.PI / 180f);
-        obj.Layer = Math.Max(0, build.Scene.Runtime.Layers.NameToLayer("Water"));
+        obj.Layer = IgnoreRaycastLayer;
         var size = TrackDefaults.Size(data.size, data.type == "floating" ? new Vector3(1.4f, 1f, 1.4f) : new Vector3(3f, 2f, 4f));
         obj.AddComponent<TriggerIdentifier>().identifier = name;
 

@@ -221,4 +221,26 @@ public sealed class TrackContentTests
         Assert.All(held, s => Assert.Equal("Path side", s.GetSpline()!.Name));
         Assert.All(held, s => Assert.True(s.Transform.Position.Z < 19f));
     }
+
+    [Theory]
+    [InlineData(0)] // a single lane
+    [InlineData(4)] // lanes through a routing junction
+    [InlineData(7)] // props in the water
+    public void A_tap_on_a_waiting_swimmer_reaches_it_through_the_track_volumes(int levelIndex)
+    {
+        using var t = new TestHost();
+        var content = GameContent.Load(Path.Combine(AppContext.BaseDirectory, "content"));
+        TrioSplash.Tests.Levels.LevelFixtures.SaveProgress(t, content, baseLevelIndex: levelIndex, levelTextIndex: levelIndex);
+        GameSceneBuilder.Start(t.Runtime, content);
+        t.Run(8);
+        var waiting = t.Scene.FindAll<Swimmer>().Where(s => s.isSelectable).ToList();
+        Assert.NotEmpty(waiting);
+        var camera = Camera.Main(t.Scene)!;
+        foreach (var swimmer in waiting)
+        {
+            var screen = t.Runtime.Input.WorldToScreenPoint(camera, swimmer.Transform.Position);
+            Assert.True(t.Runtime.Input.TryPick(new Vector2(screen.X, screen.Y), out var hit));
+            Assert.Same(swimmer.SceneObject, hit.SceneObject);
+        }
+    }
 }
