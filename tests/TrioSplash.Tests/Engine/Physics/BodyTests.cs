@@ -205,4 +205,25 @@ public sealed class BodyTests
         var forward = spinner.Transform.Forward; // after 4 s: a full turn back to +z
         Assert.True(Vector3.Distance(forward, Vector3.UnitZ) < 0.1f, $"forward {forward}");
     }
+
+    [Fact]
+    public void Disabling_a_rigid_body_leaves_its_collider_in_place_as_a_static_one()
+    {
+        using var t = new TestHost();
+        var crate = t.Scene.CreateObject("crate", new Vector3(0, 10, 0));
+        crate.AddComponent<BoxCollider>();
+        var body = crate.AddComponent<Rigidbody>();
+        t.Run(0.5);
+        body.Enabled = false;
+        var y = crate.Transform.Position.Y;
+        t.Run(0.5);
+        Assert.Equal(y, crate.Transform.Position.Y);
+        Assert.True(t.Runtime.Physics.Raycast(new Vector3(0, 20, 0), -Vector3.UnitY, out var hit));
+        Assert.Equal(20f - (y + 0.5f), hit.Distance, 3);
+        Assert.Null(hit.Collider.AttachedRigidbody); // static while its body is off
+        body.Enabled = true;
+        t.Run(0.5);
+        Assert.True(crate.Transform.Position.Y < y - 0.5f);
+        Assert.Equal(1, t.Runtime.Physics.ColliderCount);
+    }
 }
