@@ -31,7 +31,7 @@ public sealed class AutoplayBot : Component, IUpdatable
 
     public void Update()
     {
-        if (Runtime.Clock.Time < _nextTap || !GameManager.Instance.canPlayGame)
+        if (Runtime.Clock.Time < _nextTap || !GameManager.Instance.canPlayGame || LoadingScreenShown())
         {
             return;
         }
@@ -46,6 +46,10 @@ public sealed class AutoplayBot : Component, IUpdatable
         Taps++;
         choice.OnTap();
     }
+
+    // Like a player, the bot cannot tap through the loading screen.
+    private static bool LoadingScreenShown() =>
+        Presentation.UIManager.Exists && Presentation.UIManager.Instance.loadingPanel is { } loading && Alive(loading) && loading.IsShown;
 
     /// <summary>The swimmer the bot would tap now, or null.</summary>
     public Swimmer? Choose()

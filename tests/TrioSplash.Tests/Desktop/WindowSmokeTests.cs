@@ -12,8 +12,8 @@ public sealed class WindowSmokeTests
         var data = GameProcess.TempDir();
         var shot = Path.Combine(data, "shot.png");
 
-        // After the 3 s loading screen, before anyone tapped: the swimmers wait at the end of their lane.
-        var r = GameProcess.Run(["--data-dir", data, "--seconds", "4.5", "--screenshot", shot], underXvfb: true);
+        // Level 3 is still being played 6 s in (3 s of it the loading screen): swimmers on the lanes and the rack.
+        var r = GameProcess.Run(["--data-dir", data, "--level", "3", "--autoplay", "--seconds", "6", "--screenshot", shot], underXvfb: true);
 
         Assert.True(r.ExitCode == 0, "exit " + r.ExitCode + "\n" + r.Output + r.Error);
         Assert.Empty(r.ErrorLines);
