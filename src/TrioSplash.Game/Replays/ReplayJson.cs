@@ -328,9 +328,10 @@ public static class ReplayJson
             }
 
             var dt = r.Double("dt", required: true)!.Value;
-            if (!(dt > 0 && dt <= 1))
+            // A window can run two frames within one tick of its clock: 0 is a frame length too.
+            if (!(dt >= 0 && dt <= 1))
             {
-                throw Damaged(file.Name, number, "\"dt\" must be a frame length above 0 and at most 1 second, not " + Num(dt));
+                throw Damaged(file.Name, number, "\"dt\" must be a frame length from 0 to 1 second, not " + Num(dt));
             }
 
             var count = r.Int("n") ?? 1;

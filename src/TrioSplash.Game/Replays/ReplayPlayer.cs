@@ -50,8 +50,9 @@ public static class ReplayCommands
 /// <summary>
 /// Plays a replay frame by frame: before each frame <see cref="BeginFrame"/> hands over that frame's inputs
 /// and gives its delta, which the host then runs. A recorded file plays its frames and ends after the last; a
-/// hand-written one runs frames of 1/60 s until its end time. Inputs that cannot be delivered (no object of
-/// that name, an unknown control) are logged as warnings with their line and collected in <see cref="Problems"/>.
+/// hand-written one runs frames of 1/60 s until its end time. A tap by name goes to the object without a ray,
+/// but like a player's tap it does not pass a screen shown over the object. Inputs that cannot be delivered (no
+/// object of that name, one behind a screen, an unknown control) are logged as warnings with their line and collected in <see cref="Problems"/>.
 /// </summary>
 public sealed class ReplayPlayer
 {
@@ -182,17 +183,34 @@ public sealed class ReplayPlayer
                 _runtime.Input.InjectTap(input.Point);
                 break;
             case ReplayInputKind.TapNamed:
-                if (FindTappable(input.Name ?? "") is { } target)
+                if (FindTappable(input.Name ?? "") is not { } target)
                 {
-                    _runtime.Input.TapObject(target);
+                    Problem(line, "nothing named \"" + input.Name + "\" to tap at t=" + Seconds(frameTime));
+                }
+                else if (BehindScreen(target))
+                {
+                    Problem(line, "\"" + input.Name + "\" is behind a screen at t=" + Seconds(frameTime) + "; the tap does not reach it");
                 }
                 else
                 {
-                    Problem(line, "nothing named \"" + input.Name + "\" to tap at t=" + Seconds(frameTime));
+                    _runtime.Input.TapObject(target);
                 }
 
                 break;
         }
+    }
+
+    /// <summary>A player's tap on the object would land on a screen that is shown over it (loading, settings, results).</summary>
+    private bool BehindScreen(SceneObject target)
+    {
+        var input = _runtime.Input;
+        if (input.BlocksPointer is not { } blocks || input.MainCamera is not { } camera)
+        {
+            return false;
+        }
+
+        var p = input.WorldToScreenPoint(camera, target.Transform.Position);
+        return blocks(new Vector2(p.X, p.Y));
     }
 
     /// <summary>The first live object of that name in an active part of the scene (hidden parts reuse the names).</summary>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using TrioSplash.Engine.UI;
 using TrioSplash.Game.Content;
 using TrioSplash.Game.Replays;
 
@@ -18,6 +19,9 @@ internal sealed class ReplayGame : IDisposable
         Content = content;
         Host = new TestHost(seed, dataDirectory);
         _tracer = new RackTracer(Host.Runtime, Trace.Add);
+
+        // As the program does: shown screens keep the pointer from the park.
+        Host.Runtime.Input.BlocksPointer = p => ScreenSpace.IsPointerOverUI(Host.Runtime.Scene, p);
         GameSceneBuilder.Start(Host.Runtime, content, options);
     }
 

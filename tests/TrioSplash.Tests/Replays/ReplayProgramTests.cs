@@ -64,6 +64,26 @@ public sealed class ReplayProgramTests
         Assert.False(Directory.Exists(data), "a refused replay must not touch the data directory");
     }
 
+    [Fact]
+    public void A_hand_written_replay_taps_by_name_and_warns_of_a_tap_it_cannot_deliver()
+    {
+        var dir = GameProcess.TempDir();
+        var replay = Path.Combine(dir, "script.jsonl");
+        File.WriteAllText(replay, """
+            {"replay": "TrioSplash", "format": 1, "level": 1}
+            {"t": 4.0, "tap": "Swimmer_0"}
+            {"t": 4.5, "tap": "Swimmer_77"}
+            {"t": 6, "end": true}
+            """);
+
+        var r = GameProcess.Run(["--headless", "--data-dir", Path.Combine(dir, "data"), "--replay", replay, "--trace-rack", "--frame-stats"]);
+
+        Assert.True(r.ExitCode == 0, r.Output + r.Error);
+        Assert.StartsWith("rack t=4.00 [", Trace(r)[0], StringComparison.Ordinal);
+        Assert.Contains("[warning] Replay script.jsonl line 3: nothing named \"Swimmer_77\" to tap at t=4.50.", r.Output, StringComparison.Ordinal);
+        Assert.Matches("frames=359 ", r.Output); // 6 s of 1/60 s frames, the first counted apart
+    }
+
     [Theory]
     [InlineData(new[] { "--replay", "a.jsonl", "--record", "b.jsonl" }, "--record and --replay cannot be combined")]
     [InlineData(new[] { "--replay", "a.jsonl", "--level", "2" }, "--replay takes the level, seed, autoplay and starting saves from the recording")]

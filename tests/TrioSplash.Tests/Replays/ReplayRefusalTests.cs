@@ -29,7 +29,7 @@ public sealed class ReplayRefusalTests
     [Theory]
     [InlineData("""{"f":0,"dt":""", "bad.jsonl line 3: not valid JSON")]
     [InlineData("""{"f":20,"dt":0.02}""", "bad.jsonl line 3: frame 20 where frame 10 was due; lines are missing or out of order.")]
-    [InlineData("""{"f":10,"dt":-0.02}""", "bad.jsonl line 3: \"dt\" must be a frame length above 0 and at most 1 second, not -0.02.")]
+    [InlineData("""{"f":10,"dt":-0.02}""", "bad.jsonl line 3: \"dt\" must be a frame length from 0 to 1 second, not -0.02.")]
     [InlineData("""{"f":10,"dt":0.02,"n":0}""", "bad.jsonl line 3: \"n\" must be 1 or more.")]
     [InlineData("""{"f":10,"dt":0.02,"in":[{"pointer":[1]}]}""", "bad.jsonl line 3: \"pointer\" must be two numbers [x, y] in screen pixels.")]
     [InlineData("""{"f":10,"dt":0.02,"in":[{"pointer":[1,2],"viewport":[0,0]}]}""", "bad.jsonl line 3: \"viewport\" must be a width and height above 0.")]

@@ -45,17 +45,19 @@ public sealed partial class ScriptedReplayTests
         const string script =
             """
             {"replay": "TrioSplash", "format": 1, "level": 1, "seed": 3}
-            // red, then green: the next green still queues behind it, so the first tap on it is refused
+            // the loading screen covers the park for its first 3 s
             {"t": 1.0, "tap": "Swimmer_0"}
-            {"t": 1.5, "tap": "Swimmer_3"}
-            {"t": 1.55, "tap": "Swimmer_4"}
-            {"t": 3.0, "tap": "Swimmer_4"}
+            // red, then green: the next green still queues behind it, so the first tap on it is refused
+            {"t": 4.0, "tap": "Swimmer_0"}
+            {"t": 4.5, "tap": "Swimmer_3"}
+            {"t": 4.55, "tap": "Swimmer_4"}
+            {"t": 6.0, "tap": "Swimmer_4"}
             // a swimmer already on the rack, and one that does not exist
-            {"t": 3.5, "tap": "Swimmer_0"}
-            {"t": 3.6, "tap": "Swimmer_99"}
-            {"t": 4.0, "tap": "Swimmer_6"}
-            {"t": 6.0, "tap": "Swimmer_5"}
-            {"t": 9, "end": true}
+            {"t": 6.5, "tap": "Swimmer_0"}
+            {"t": 6.6, "tap": "Swimmer_99"}
+            {"t": 7.0, "tap": "Swimmer_6"}
+            {"t": 9.0, "tap": "Swimmer_5"}
+            {"t": 12, "end": true}
             """;
         var file = ReplayJson.Parse("script.jsonl", script);
         var (game, player) = ReplayGame.Replay(TempDir.New(), file, SmallContent());
@@ -63,21 +65,25 @@ public sealed partial class ScriptedReplayTests
         var end = game.Host.Time;
         var run = game.Finish();
 
-        // Each accepted tap changes the rack in its own frame; the refused ones (1.55, 3.50, 3.60) change nothing.
+        // Each accepted tap changes the rack in its own frame; the refused ones (1.0, 4.55, 6.5, 6.6) change nothing.
         Assert.Equal(new[]
         {
-            "rack t=1.00 [Red]",
-            "rack t=1.50 [Red, Green]",
-            "rack t=3.00 [Red, Green, Green]",
-            "rack t=4.00 [Red, Green, Green, Blue]",
-            "rack t=6.00 [Red, Green, Green, Green, Blue]",
+            "rack t=4.00 [Red]",
+            "rack t=4.50 [Red, Green]",
+            "rack t=6.00 [Red, Green, Green]",
+            "rack t=7.00 [Red, Green, Green, Blue]",
+            "rack t=9.00 [Red, Green, Green, Green, Blue]",
         }, run.Trace.Take(5));
         // The three greens leave one by one.
         Assert.Equal(new[] { "[Red, Green, Green, Blue]", "[Red, Green, Blue]", "[Red, Blue]" },
             run.Trace.Skip(5).Select(l => RackTime().Replace(l, "")));
-        Assert.Equal(9.0, end, 6);
-        Assert.Equal(new[] { "Replay script.jsonl line 9: nothing named \"Swimmer_99\" to tap at t=3.60." }, player.Problems);
-        Assert.Contains("WARNING " + player.Problems[0], run.Log, StringComparer.OrdinalIgnoreCase);
+        Assert.Equal(12.0, end, 6);
+        Assert.Equal(new[]
+        {
+            "Replay script.jsonl line 3: \"Swimmer_0\" is behind a screen at t=1.00; the tap does not reach it.",
+            "Replay script.jsonl line 11: nothing named \"Swimmer_99\" to tap at t=6.60.",
+        }, player.Problems);
+        Assert.Contains("WARNING " + player.Problems[1], run.Log, StringComparer.OrdinalIgnoreCase);
     }
 
     [GeneratedRegex(@"^rack t=[0-9]+\.[0-9]{2} ")]
