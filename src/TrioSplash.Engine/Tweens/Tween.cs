@@ -625,9 +625,9 @@ public class Tween
     private Quaternion RotationAt(float w)
     {
         // The exact target at the end, not a re-composed one with rounding in it.
-        if (w == 1f && !_relative)
+        if (w == 1f)
         {
-            return Transform.FromEuler(_endValue);
+            return Transform.FromEuler(_relative ? _from + _to : _endValue);
         }
 
         return FromEuler(_from + (_to * w));

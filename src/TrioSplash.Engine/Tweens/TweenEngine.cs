@@ -290,7 +290,17 @@ public sealed class TweenEngine
         }
     }
 
-    internal void ReportFault(Exception e) => Faulted?.Invoke(e);
+    internal void ReportFault(Exception e)
+    {
+        try
+        {
+            Faulted?.Invoke(e);
+        }
+        catch (Exception inner) when (inner is not OutOfMemoryException)
+        {
+            // a failing fault handler must not take the frame down with it
+        }
+    }
 
     /// <summary>A tween stopped; drop it from the list now unless the update is walking the list.</summary>
     internal void OnTweenEnded()

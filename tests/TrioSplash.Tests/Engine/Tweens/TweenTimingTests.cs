@@ -274,6 +274,16 @@ public sealed class TweenTimingTests
         t.Run(1);
         Assert.False(cancelled);
         Assert.Equal(0, engine.ActiveCount);
+
+        // completing everything runs the calls at once; completing one without callbacks does not
+        var ran = 0;
+        engine.DelayedCall(5f, () => ran++);
+        var quiet = engine.DelayedCall(5f, () => ran += 10);
+        quiet.Complete(withCallbacks: false);
+        engine.KillAll(complete: true);
+        Assert.Equal(1, ran);
+        t.Run(6);
+        Assert.Equal(1, ran);
     }
 
     [Fact]
