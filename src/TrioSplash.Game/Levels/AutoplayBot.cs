@@ -1,4 +1,5 @@
 using TrioSplash.Engine;
+using TrioSplash.Engine.Splines;
 using TrioSplash.Game.Core;
 using TrioSplash.Game.Swimmers;
 
@@ -9,7 +10,10 @@ public enum BotStrategy
     /// <summary>Taps the waiting swimmer whose colour has the most swimmers on the rack; first one on ties.</summary>
     Greedy,
 
-    /// <summary>Greedy, but keeps room for a new colour's triple and breaks ties at random.</summary>
+    /// <summary>
+    /// Reads the queues on the track as a player would and searches for a sequence of taps that clears
+    /// them; falls back to a careful greedy choice with random ties when the search finds none.
+    /// </summary>
     Planner,
 }
 
@@ -25,6 +29,10 @@ public sealed class AutoplayBot : Component, IUpdatable
     private readonly int[] _onRack = new int[6];
     private readonly int[] _waitingOfColor = new int[6];
     private double _nextTap;
+    private double _lastFull = double.NegativeInfinity;
+
+    /// <summary>The rack-full test looks twice, 1.75 s apart; keep clear of a second full rack that long.</summary>
+    private const double FullRackCooldown = 2.0;
 
     /// <summary>Taps made so far.</summary>
     public int Taps { get; private set; }
@@ -44,7 +52,12 @@ public sealed class AutoplayBot : Component, IUpdatable
 
         _nextTap = Runtime.Clock.Time + tapInterval;
         Taps++;
+        var placing = CurrentPart()?.ReturnSwimmerPlacingSystem();
         choice.OnTap();
+        if (placing is not null && placing.ReturnCurrentNoOfSwimmers() >= placing.ReturnTileProfileList().Count)
+        {
+            _lastFull = Runtime.Clock.Time;
+        }
     }
 
     // Like a player, the bot cannot tap through the loading screen.
@@ -95,6 +108,23 @@ public sealed class AutoplayBot : Component, IUpdatable
         }
 
         var free = capacity - rack.Count;
+        if (strategy == BotStrategy.Planner)
+        {
+            // A rack that is full at a check and full again 1.75 s later loses even if a match came
+            // in between, so the plan keeps one slot spare and fills the last one only now and then.
+            var freeSlots = capacity - CountUnmatched(rack);
+            var planned = Plan(spawner.ReturnSpawnnedSwimmerList(), freeSlots - 1);
+            if (planned is null && Runtime.Clock.Time - _lastFull > FullRackCooldown)
+            {
+                planned = Plan(spawner.ReturnSpawnnedSwimmerList(), freeSlots);
+            }
+
+            if (planned is not null)
+            {
+                return planned;
+            }
+        }
+
         Swimmer? best = null;
         var bestScore = float.NegativeInfinity;
         foreach (var s in _waiting)
@@ -114,6 +144,154 @@ public sealed class AutoplayBot : Component, IUpdatable
         }
 
         return best;
+    }
+
+    private int CountUnmatched(List<Swimmer> rack)
+    {
+        var n = 0;
+        foreach (var s in rack)
+        {
+            if (Alive(s) && !s.isMatched)
+            {
+                n++;
+            }
+        }
+
+        return n;
+    }
+
+    private const int SearchBudget = 20000;
+    private readonly List<List<Swimmer>> _lanes = new();
+    private readonly Dictionary<SplinePath, List<Swimmer>> _bySpline = new();
+    private readonly HashSet<long> _dead = new();
+    private int _nodes;
+
+    /// <summary>
+    /// The track as queues: the swimmers of each path in the order they will arrive. A tap takes the
+    /// front of a queue whose front is waiting; three of a colour on the rack leave it.
+    /// </summary>
+    private Swimmer? Plan(List<Swimmer> onTrack, int freeSlots)
+    {
+        _bySpline.Clear();
+        foreach (var s in onTrack)
+        {
+            var spline = s.GetSpline();
+            if (!Alive(s) || !s.SceneObject.ActiveInHierarchy || spline is null)
+            {
+                continue;
+            }
+
+            if (!_bySpline.TryGetValue(spline, out var lane))
+            {
+                _bySpline[spline] = lane = new List<Swimmer>();
+            }
+
+            lane.Add(s);
+        }
+
+        _lanes.Clear();
+        foreach (var lane in _bySpline.Values)
+        {
+            lane.Sort((a, b) => (b._splineFollower?.Percent ?? 0).CompareTo(a._splineFollower?.Percent ?? 0));
+            if (lane.Count > 0 && lane[0].isSelectable)
+            {
+                _lanes.Add(lane);
+            }
+        }
+
+        if (_lanes.Count == 0 || _lanes.Count > 6)
+        {
+            return null;
+        }
+
+        var counts = new int[6];
+        for (var c = 0; c < 6; c++)
+        {
+            counts[c] = _onRack[c] % 3;
+        }
+
+        var positions = new int[_lanes.Count];
+        _dead.Clear();
+        _nodes = 0;
+        var order = Enumerable.Range(0, _lanes.Count).OrderBy(_ => Runtime.Random.Value).ToArray();
+        foreach (var l in order)
+        {
+            if (Try(l, counts, positions, freeSlots))
+            {
+                return _lanes[l][0];
+            }
+        }
+
+        return null;
+    }
+
+    private bool Try(int lane, int[] counts, int[] positions, int free)
+    {
+        var c = (int)_lanes[lane][positions[lane]].GetSwimmerColor();
+        var clears = counts[c] == 2;
+        if (!clears && free <= 1)
+        {
+            return false; // the rack would fill without a match
+        }
+
+        counts[c] = clears ? 0 : counts[c] + 1;
+        positions[lane]++;
+        var won = Solve(counts, positions, clears ? free + 2 : free - 1);
+        positions[lane]--;
+        counts[c] = clears ? 2 : counts[c] - 1;
+        return won;
+    }
+
+    private bool Solve(int[] counts, int[] positions, int free)
+    {
+        var left = false;
+        for (var l = 0; l < _lanes.Count; l++)
+        {
+            left |= positions[l] < _lanes[l].Count;
+        }
+
+        if (!left)
+        {
+            return true;
+        }
+
+        if (++_nodes > SearchBudget)
+        {
+            return false;
+        }
+
+        var key = Key(counts, positions);
+        if (_dead.Contains(key))
+        {
+            return false;
+        }
+
+        for (var l = 0; l < _lanes.Count; l++)
+        {
+            if (positions[l] < _lanes[l].Count && Try(l, counts, positions, free))
+            {
+                return true;
+            }
+        }
+
+        _dead.Add(key);
+        return false;
+    }
+
+    private static long Key(int[] counts, int[] positions)
+    {
+        long key = 0;
+        foreach (var c in counts)
+        {
+            key = key * 3 + c;
+        }
+
+        foreach (var p in positions)
+        {
+            key = key * 64 + Math.Min(p, 63);
+        }
+
+        return key;
     }
 
     private static float Score(int onRack, int waitingOfColor, int free)
