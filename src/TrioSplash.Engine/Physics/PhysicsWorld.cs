@@ -657,7 +657,7 @@ public sealed class PhysicsWorld : IDisposable
                     continue;
                 }
 
-                // Like the host engines the game was designed on: at least one side must belong to a rigid body.
+                // At least one side must belong to a rigid body: still scenery never reports to itself.
                 if ((p.AttachedBody is null && other.AttachedBody is null) ||
                     (p.AttachedBody is not null && ReferenceEquals(p.AttachedBody, other.AttachedBody)) ||
                     ReferenceEquals(p.Collider.SceneObject, other.Collider.SceneObject))
