@@ -1,5 +1,6 @@
 using System.Numerics;
 using TrioSplash.Engine.Looks;
+using TrioSplash.Engine.UI;
 
 namespace TrioSplash.Engine.Tweens;
 
@@ -60,6 +61,10 @@ public static class TweenShortcuts
         tween.InitCamera(camera, to);
         return engine.Start(tween);
     }
+
+    /// <summary>Tweens how much of an image is drawn (0-1); the image is the target.</summary>
+    public static Tween Fill(this UIImage image, float to, float duration) =>
+        image.Runtime.Tweens.To(() => image.FillAmount, v => image.FillAmount = v, to, duration).SetTarget(image);
 
     private static Tween Make(Transform t, TweenKind kind, Vector3 to, float duration)
     {

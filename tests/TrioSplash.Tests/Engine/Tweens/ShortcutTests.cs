@@ -2,6 +2,7 @@ using System.Numerics;
 using TrioSplash.Engine;
 using TrioSplash.Engine.Looks;
 using TrioSplash.Engine.Tweens;
+using TrioSplash.Engine.UI;
 
 namespace TrioSplash.Tests.Engine.Tweens;
 
@@ -71,7 +72,7 @@ public sealed class ShortcutTests
     }
 
     [Fact]
-    public void Local_move_world_move_scale_and_camera_size()
+    public void Local_move_world_move_scale_camera_size_and_image_fill()
     {
         using var t = new TestHost();
         var parent = t.Scene.CreateObject("p", new Vector3(10, 0, 0)).Transform;
@@ -85,15 +86,20 @@ public sealed class ShortcutTests
         Assert.Same(cam, size.Target);
         var scaled = t.Scene.CreateObject("s").Transform;
         scaled.Scale(3f, 0.5f);
+        var bar = t.Scene.CreateObject("bar").AddComponent<UIImage>();
+        bar.FillAmount = 0f;
+        Assert.Same(bar, bar.Fill(1f, 0.5f).SetEase(Ease.Linear).Target);
         t.Run(0.25);
         Assert.Equal(1f, child.LocalPosition.Y, Tol);
         Assert.Equal(new Vector3(0, 0, 2), other.Position);
         Assert.Equal(5.75f, cam.OrthographicSize, Tol);
+        Assert.Equal(0.5f, bar.FillAmount, Tol);
         t.Run(0.75);
         Assert.Equal(new Vector3(0, 2, 0), child.LocalPosition);
         Assert.Equal(new Vector3(0, 0, 4), other.Position);
         Assert.Equal(8f, cam.OrthographicSize);
         Assert.Equal(new Vector3(3f), scaled.LocalScale);
+        Assert.Equal(1f, bar.FillAmount);
     }
 
     [Fact]
