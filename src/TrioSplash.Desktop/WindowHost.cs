@@ -85,6 +85,7 @@ internal sealed class WindowHost
                 Raylib.ClearBackground(Letterbox);
                 renderer.Draw(_session.Runtime.Scene, area, _session.Time);
                 ui.Draw(_session.Runtime.Scene, area);
+                renderer.DrawOverlay();
                 DrawNotice(area, clock.Elapsed.TotalSeconds);
                 var timeUp = _session.TimeIsUp;
                 if (timeUp && _options.ScreenshotPath is { } shot)

@@ -32,6 +32,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<TextLabel> _labels = new();
     private readonly List<ParticleSystem> _particles = new();
     private readonly List<SplinePath> _paths = new();
+    private readonly List<(ParticleSystem System, ViewInfo View)> _overlay = new();
     private readonly LaneMeshes _lanes = new();
     private readonly TrailCache _trails = new();
     private int _waterLayer = 4;
@@ -147,6 +148,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Draw(Scene scene, Rectangle viewport, double time, Action<ViewInfo>? afterCamera = null)
     {
         _time = time;
+        _overlay.Clear();
         CollectRenderers(scene);
         _lanes.Sweep();
         _trails.Update(scene, (float)time);
@@ -233,7 +235,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
             foreach (var ps in _particles)
             {
-                if ((cam.CullingMask & (1 << ps.SceneObject.Layer)) != 0)
+                if ((cam.CullingMask & (1 << ps.SceneObject.Layer)) == 0)
+                {
+                    continue;
+                }
+
+                if (ps.Kind == ParticleKind.Confetti)
+                {
+                    // Confetti rains over everything, the screens included: drawn by DrawOverlay.
+                    _overlay.Add((ps, view));
+                }
+                else
                 {
                     ParticleRenderer.Draw(ps, view, time);
                 }
@@ -241,6 +253,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
             afterCamera?.Invoke(view);
             DrawLabels(view);
+        }
+    }
+
+    /// <summary>What is drawn over the screens: the confetti of this frame.</summary>
+    public void DrawOverlay()
+    {
+        foreach (var (ps, view) in _overlay)
+        {
+            ParticleRenderer.Draw(ps, view, _time);
         }
     }
 

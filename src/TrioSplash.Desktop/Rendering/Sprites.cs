@@ -31,6 +31,14 @@ internal static class Sprites
         {
             Hand(c, s, color);
         }
+        else if (n.Contains("bullet-empty") || n.Contains("ring"))
+        {
+            Raylib.DrawRing(c, s / 2 - Math.Max(1.5f, s * 0.12f), s / 2, 0, 360, 24, color);
+        }
+        else if (n.Contains("toggle"))
+        {
+            Toggle(rect, n.Contains("off"), color);
+        }
         else if (n.Contains("bullet") || n.Contains("dot") || n.Contains("circle"))
         {
             Raylib.DrawCircleV(c, s / 2, color);
@@ -60,10 +68,35 @@ internal static class Sprites
             var roundness = Math.Min(0.5f, 28f / Math.Max(1, s));
             Raylib.DrawRectangleRounded(rect, roundness, 8, color);
         }
+        else if (n == "rect" && rect.Width < ScreenWidth(rect) * 0.95f && s > 40)
+        {
+            // Cards: rounded, with a soft shadow under them.
+            var roundness = Math.Min(0.5f, 36f / s);
+            var shadow = new Rectangle(rect.X + s * 0.015f, rect.Y + s * 0.03f, rect.Width, rect.Height);
+            Raylib.DrawRectangleRounded(shadow, roundness, 10, new Color(5, 20, 45, (int)(color.A * 0.35f)));
+            Raylib.DrawRectangleRounded(rect, roundness, 10, color);
+        }
         else
         {
             Raylib.DrawRectangleRec(rect, color);
         }
+    }
+
+    private static float ScreenWidth(Rectangle rect)
+    {
+        _ = rect;
+        return Raylib.GetScreenWidth() * Math.Min(1f, Raylib.GetScreenHeight() * (540f / 960f) / Math.Max(1, Raylib.GetScreenWidth()));
+    }
+
+    /// <summary>A switch: a pill with its knob to the right when on (green), to the left when off (grey).</summary>
+    public static void Toggle(Rectangle rect, bool off, Color tint)
+    {
+        var track = off ? new Color(120, 130, 150, (int)tint.A) : new Color(60, 200, 110, (int)tint.A);
+        Raylib.DrawRectangleRounded(rect with { Y = rect.Y + rect.Height * 0.06f }, 1f, 12, new Color(10, 30, 60, (int)(tint.A * 0.35f)));
+        Raylib.DrawRectangleRounded(rect, 1f, 12, track);
+        var r = rect.Height * 0.4f;
+        var knob = new System.Numerics.Vector2(off ? rect.X + rect.Height / 2 : rect.X + rect.Width - rect.Height / 2, rect.Y + rect.Height / 2);
+        Raylib.DrawCircleV(knob, r, new Color(255, 255, 255, (int)tint.A));
     }
 
     // The fingertip sits at the centre, so a hand placed on a swimmer points right at it.

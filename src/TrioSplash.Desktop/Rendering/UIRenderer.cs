@@ -171,7 +171,16 @@ internal sealed class UIRenderer
         {
             var size = Math.Min(rect.Height * 0.48f, 34 * scale);
             var ink = new RlColor(255, 255, 255, (int)color.A);
-            Text.DrawCentered(button.Label, new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2), size, ink, outline: true);
+            var centre = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
+            if (sprite.Contains("toggle", StringComparison.OrdinalIgnoreCase))
+            {
+                // The caption sits on the side the knob left free.
+                var shift = (rect.Width - rect.Height) / 2 * (sprite.Contains("off", StringComparison.OrdinalIgnoreCase) ? 1 : -1);
+                centre.X += shift * 0.7f;
+                size *= 0.85f;
+            }
+
+            Text.DrawCentered(button.Label, centre, size, ink, outline: true);
         }
     }
 
