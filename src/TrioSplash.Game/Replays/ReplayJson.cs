@@ -27,6 +27,7 @@ public static class ReplayJson
     {
         return Line(w =>
         {
+            w.WriteStartObject();
             w.WriteString("replay", ReplayFormat.Kind);
             w.WriteNumber("format", header.Format);
             if (header.Game is not null)
@@ -79,43 +80,50 @@ public static class ReplayJson
                 w.WriteEndObject();
                 w.WriteEndObject();
             }
+
+            w.WriteEndObject();
         });
     }
 
-    public static string FramesLine(long firstFrame, double delta, int count, IReadOnlyList<ReplayInput> inputs)
+    public static string FramesLine(long firstFrame, double delta, int count, IReadOnlyList<ReplayInput> inputs) =>
+        Line(w => WriteFrames(w, firstFrame, delta, count, inputs));
+
+    public static string EndLine(long frames, double time) => Line(w => WriteEnd(w, frames, time));
+
+    /// <summary>A frames line as one JSON object (the caller's writer, so a steady frame allocates nothing).</summary>
+    public static void WriteFrames(Utf8JsonWriter w, long firstFrame, double delta, int count, IReadOnlyList<ReplayInput> inputs)
     {
-        return Line(w =>
+        w.WriteStartObject();
+        w.WriteNumber("f", firstFrame);
+        w.WriteNumber("dt", delta);
+        if (count != 1)
         {
-            w.WriteNumber("f", firstFrame);
-            w.WriteNumber("dt", delta);
-            if (count != 1)
+            w.WriteNumber("n", count);
+        }
+
+        if (inputs.Count > 0)
+        {
+            w.WriteStartArray("in");
+            for (var i = 0; i < inputs.Count; i++)
             {
-                w.WriteNumber("n", count);
+                w.WriteStartObject();
+                WriteInput(w, inputs[i]);
+                w.WriteEndObject();
             }
 
-            if (inputs.Count > 0)
-            {
-                w.WriteStartArray("in");
-                foreach (var input in inputs)
-                {
-                    w.WriteStartObject();
-                    WriteInput(w, input);
-                    w.WriteEndObject();
-                }
+            w.WriteEndArray();
+        }
 
-                w.WriteEndArray();
-            }
-        });
+        w.WriteEndObject();
     }
 
-    public static string EndLine(long frames, double time)
+    public static void WriteEnd(Utf8JsonWriter w, long frames, double time)
     {
-        return Line(w =>
-        {
-            w.WriteBoolean("end", true);
-            w.WriteNumber("frames", frames);
-            w.WriteNumber("t", time);
-        });
+        w.WriteStartObject();
+        w.WriteBoolean("end", true);
+        w.WriteNumber("frames", frames);
+        w.WriteNumber("t", time);
+        w.WriteEndObject();
     }
 
     private static void WriteInput(Utf8JsonWriter w, ReplayInput input)
@@ -173,9 +181,7 @@ public static class ReplayJson
         var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer, Compact))
         {
-            w.WriteStartObject();
             body(w);
-            w.WriteEndObject();
         }
 
         return Encoding.UTF8.GetString(buffer.ToArray());

@@ -1,19 +1,23 @@
+using System.Buffers;
 using System.Numerics;
 using System.Text;
+using System.Text.Json;
 
 namespace TrioSplash.Game.Replays;
 
 /// <summary>
 /// Writes a replay while the game runs: the header at once, then for every frame its delta and the inputs the
 /// host reported before it. Runs of equal frames without input share one line. Each line is flushed when
-/// written, so a session that crashes leaves a file that plays up to the crash.
+/// written, so a session that crashes leaves a file that plays up to the crash. A frame allocates nothing.
 /// </summary>
 public sealed class ReplayRecorder : IDisposable
 {
     // A run is written at least every 10 s of 1/60 s frames, so a crash loses little.
     private const int MaxRun = 600;
 
-    private readonly TextWriter _writer;
+    private readonly Stream _stream;
+    private readonly ArrayBufferWriter<byte> _buffer = new(1024);
+    private readonly Utf8JsonWriter _json;
     private readonly List<ReplayInput> _pending = new();
     private long _frames;
     private double _time;
@@ -23,12 +27,15 @@ public sealed class ReplayRecorder : IDisposable
     private ReplayInput? _lastPointer;
     private bool _closed;
 
-    public ReplayRecorder(TextWriter writer, ReplayHeader header)
+    public ReplayRecorder(Stream stream, ReplayHeader header)
     {
-        ArgumentNullException.ThrowIfNull(writer);
+        ArgumentNullException.ThrowIfNull(stream);
         ArgumentNullException.ThrowIfNull(header);
-        _writer = writer;
-        WriteLine(ReplayJson.HeaderLine(header));
+        _stream = stream;
+        _json = new Utf8JsonWriter(_buffer, new JsonWriterOptions { Indented = false });
+        _stream.Write(Encoding.UTF8.GetBytes(ReplayJson.HeaderLine(header)));
+        _stream.WriteByte((byte)'\n');
+        _stream.Flush();
     }
 
     /// <summary>Creates (or replaces) the file; IO errors come out as <see cref="ReplayException"/>.</summary>
@@ -43,8 +50,7 @@ public sealed class ReplayRecorder : IDisposable
                 Directory.CreateDirectory(dir);
             }
 
-            var writer = new StreamWriter(full, append: false, new UTF8Encoding(false)) { NewLine = "\n" };
-            return new ReplayRecorder(writer, header);
+            return new ReplayRecorder(new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read), header);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -61,12 +67,12 @@ public sealed class ReplayRecorder : IDisposable
     /// </summary>
     public void Pointer(Vector2 point, bool down, bool up, Vector2 viewport)
     {
-        var input = ReplayInput.Pointer(point, down, up, viewport);
         if (!down && !up && _lastPointer is { } last && last.Point == point && last.Viewport == viewport)
         {
             return;
         }
 
+        var input = ReplayInput.Pointer(point, down, up, viewport);
         _lastPointer = input;
         _pending.Add(input);
     }
@@ -94,7 +100,7 @@ public sealed class ReplayRecorder : IDisposable
             FlushRun();
             if (_pending.Count > 0)
             {
-                WriteLine(ReplayJson.FramesLine(_frames, deltaTime, 1, _pending));
+                WriteFrames(_frames, deltaTime, 1, _pending);
                 _pending.Clear();
             }
             else
@@ -118,9 +124,10 @@ public sealed class ReplayRecorder : IDisposable
         }
 
         FlushRun();
-        WriteLine(ReplayJson.EndLine(_frames, _time));
+        _json.Reset();
+        ReplayJson.WriteEnd(_json, _frames, _time);
+        WriteBuffered();
         _closed = true;
-        _writer.Flush();
     }
 
     private void FlushRun()
@@ -130,19 +137,30 @@ public sealed class ReplayRecorder : IDisposable
             return;
         }
 
-        WriteLine(ReplayJson.FramesLine(_runStart, _runDelta, _runCount, Array.Empty<ReplayInput>()));
+        WriteFrames(_runStart, _runDelta, _runCount, Array.Empty<ReplayInput>());
         _runCount = 0;
     }
 
-    private void WriteLine(string line)
+    private void WriteFrames(long first, double delta, int count, IReadOnlyList<ReplayInput> inputs)
     {
-        _writer.WriteLine(line);
-        _writer.Flush();
+        _json.Reset();
+        ReplayJson.WriteFrames(_json, first, delta, count, inputs);
+        WriteBuffered();
+    }
+
+    private void WriteBuffered()
+    {
+        _json.Flush();
+        _stream.Write(_buffer.WrittenSpan);
+        _stream.WriteByte((byte)'\n');
+        _stream.Flush();
+        _buffer.ResetWrittenCount();
     }
 
     public void Dispose()
     {
         Close();
-        _writer.Dispose();
+        _json.Dispose();
+        _stream.Dispose();
     }
 }

@@ -33,7 +33,7 @@ internal sealed class ReplayGame : IDisposable
 
     public ReplayRecorder? Recorder { get; private set; }
 
-    public StringWriter? Recording { get; private set; }
+    public MemoryStream? Recording { get; private set; }
 
     public static GameContent ShippedContent() =>
         GameContent.Load(GameContent.FindContentDirectory() ?? throw new InvalidOperationException("content folder not found"));
@@ -44,7 +44,7 @@ internal sealed class ReplayGame : IDisposable
         Directory.CreateDirectory(dataDirectory);
         var start = StartState.Capture(dataDirectory);
         var game = new ReplayGame(dataDirectory, seed, content, new GameSceneOptions { StartLevel = level, Autoplay = autoplay });
-        game.Recording = new StringWriter { NewLine = "\n" };
+        game.Recording = new MemoryStream();
         game.Recorder = new ReplayRecorder(game.Recording, ReplaySetup.Header(content, start, seed, level, autoplay));
         return game;
     }
@@ -79,8 +79,10 @@ internal sealed class ReplayGame : IDisposable
     public ReplayFile FinishRecording(string name = "session.jsonl")
     {
         Recorder!.Close();
-        return ReplayJson.Parse(name, Recording!.ToString());
+        return ReplayJson.Parse(name, RecordingText());
     }
+
+    private string RecordingText() => Recording is null ? "" : System.Text.Encoding.UTF8.GetString(Recording.ToArray());
 
     /// <summary>The save files of the data directory, name to bytes.</summary>
     public SortedDictionary<string, byte[]> Saves() => StartState.Capture(Host.DataDirectory).Files;
@@ -93,7 +95,7 @@ internal sealed class ReplayGame : IDisposable
     public Outcome Finish()
     {
         var file = Recorder is null ? null : FinishRecording();
-        var outcome = new Outcome(Recording?.ToString() ?? "", file, Trace.ToList(), Saves(), LogLines(), SceneSnapshot());
+        var outcome = new Outcome(RecordingText(), file, Trace.ToList(), Saves(), LogLines(), SceneSnapshot());
         Dispose();
         return outcome;
     }
@@ -107,6 +109,13 @@ internal sealed class ReplayGame : IDisposable
         .Select(o => string.Create(CultureInfo.InvariantCulture,
             $"{o.Name} {o.ActiveInHierarchy} {o.Layer} {o.Transform.Position.X:R} {o.Transform.Position.Y:R} {o.Transform.Position.Z:R} {o.Transform.Rotation} {o.Transform.LocalScale}"))
         .ToList();
+
+    /// <summary>A host control (the restart key) as a host uses it before a frame.</summary>
+    public void Command(string name)
+    {
+        Recorder?.Command(name);
+        Assert.True(new RuntimeReplayTarget(Host.Runtime).Command(name));
+    }
 
     /// <summary>The pointer as a host hands it over before a frame: noted by the recorder, then given to the game.</summary>
     public void Pointer(Vector2 point, bool down, bool up, Vector2 viewport)

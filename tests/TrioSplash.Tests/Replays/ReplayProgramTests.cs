@@ -23,8 +23,15 @@ public sealed class ReplayProgramTests
         Assert.All(trace, l => Assert.Matches(@"^(rack t=[0-9]+\.[0-9]{2} \[((Blue|Green|Orange|Purple|Red|Yellow)(, (Blue|Green|Orange|Purple|Red|Yellow))*)?\]|part (won|lost) t=[0-9]+\.[0-9]{2})$", l));
         Assert.Equal(trace, Trace(replayed));
         Assert.Equal(Saves(Path.Combine(dir, "a")), Saves(Path.Combine(dir, "b")));
+        Assert.Equal(File.ReadAllText(Path.Combine(dir, "a", "analytics.jsonl")), File.ReadAllText(Path.Combine(dir, "b", "analytics.jsonl")));
+        Assert.Equal(GameLog(Path.Combine(dir, "a")), GameLog(Path.Combine(dir, "b")));
         Assert.Empty(replayed.ErrorLines);
     }
+
+    // The log of a run, without the lines that say where it recorded or replayed, or name its data directory.
+    private static List<string> GameLog(string dir) => File.ReadAllLines(Path.Combine(dir, "game.log"))
+        .Where(l => !l.Contains("replay", StringComparison.OrdinalIgnoreCase))
+        .Select(l => l.Replace(dir, "DATA", StringComparison.Ordinal)).ToList();
 
     [WindowFact]
     public void A_window_recording_replays_the_same_in_the_window_and_headless()

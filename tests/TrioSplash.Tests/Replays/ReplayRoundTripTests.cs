@@ -37,7 +37,7 @@ public sealed class ReplayRoundTripTests
     }
 
     [Fact]
-    public void Frames_of_varying_length_and_clicks_in_screen_pixels_replay_exactly()
+    public void Frames_of_varying_length_clicks_in_screen_pixels_and_a_restart_replay_exactly()
     {
         // As in a window: every frame its own length, the player clicking waiting swimmers now and then.
         var lengths = new Random(11);
@@ -46,9 +46,16 @@ public sealed class ReplayRoundTripTests
         var nextClick = 1.0;
         var pressed = false;
         var clicks = 0;
-        while (recording.Host.Time < 12)
+        var restarted = false;
+        while (recording.Host.Time < 16)
         {
-            if (pressed)
+            if (!restarted && recording.Host.Time >= 9)
+            {
+                // The restart key: the scene is built again and the rack starts empty.
+                recording.Command(ReplayCommands.Restart);
+                restarted = true;
+            }
+            else if (pressed)
             {
                 recording.Pointer(recording.Host.Runtime.Input.PointerPosition, false, true, viewport);
                 pressed = false;
@@ -70,6 +77,7 @@ public sealed class ReplayRoundTripTests
 
         var recorded = recording.Finish();
         Assert.True(clicks >= 8, "clicks: " + clicks);
+        Assert.Contains("{\"command\":\"restart\"}", recorded.Text, StringComparison.Ordinal);
         Assert.Contains(recorded.Trace, l => l.Contains("[Red, Green", StringComparison.Ordinal) || l.Contains("[Green", StringComparison.Ordinal));
 
         var (replay, player) = ReplayGame.Replay(TempDir.New(), recorded.File!, ScriptedReplayTests.SmallContent());
