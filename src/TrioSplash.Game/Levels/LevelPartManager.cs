@@ -20,7 +20,7 @@ public sealed class LevelPartManager : Component
     public SwimmerPlacingSystem? swimmerPlacingSystem;
     public SwimmerMatchingSystem? swimmerMatchingSystem;
 
-    /// <summary>The first part controller that reached its first frame; never cleared.</summary>
+    /// <summary>The first part controller that reached its first frame while none was alive; never cleared.</summary>
     public static LevelPartManager? Instance;
 
     public SceneObject? SwimmerContainer;
@@ -71,7 +71,11 @@ public sealed class LevelPartManager : Component
 
     protected override void Start()
     {
-        Instance ??= this;
+        // A part of an unloaded scene counts as empty, or it would keep the old scene alive.
+        if (!Alive(Instance))
+        {
+            Instance = this;
+        }
     }
 
     public SplineFollowerManager? ReturnSplineFollowerManager() => splineFollowerManager;

@@ -207,4 +207,19 @@ public sealed class LevelPartManagerTests
         f.Run(0.25);
         Assert.Equal(1, confetti[1].PlayCount);
     }
+
+    [Fact]
+    public void The_first_part_of_each_new_game_takes_the_static_instance()
+    {
+        // A part left over from an unloaded game does not keep the place.
+        for (var game = 0; game < 2; game++)
+        {
+            using var f = new RackFixture(RackFixture.Colors((Red, 1)));
+            Assert.Same(f.Part.Part, LevelPartManager.Instance);
+            var second = new PartBuilder().WithColors((Blue, 1)).Build(f.Host.Scene);
+            f.Step();
+            Assert.Same(f.Part.Part, LevelPartManager.Instance);
+            Assert.NotSame(second.Part, LevelPartManager.Instance);
+        }
+    }
 }
