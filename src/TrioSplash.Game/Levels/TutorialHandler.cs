@@ -101,7 +101,8 @@ public sealed class TutorialHandler : Component
         var hand = handIcon!.Transform;
         KillTweens(handIcon);
         hand.Scale(Vector3.One, 0.1f);
-        Pulse(hand);
+        // The pulse starts once the hand is back at 1, or every step would leave it larger.
+        Pulse(hand).SetDelay(0.1f);
         var target = GetAvailableSurfer();
         if (target is not null)
         {
@@ -156,6 +157,6 @@ public sealed class TutorialHandler : Component
     }
 
     // The scale pulse: +0.1 over 0.3 s relative to the scale at its start, back and forth for ever.
-    private static void Pulse(Transform t) =>
+    private static Tween Pulse(Transform t) =>
         t.Scale(new Vector3(0.1f), 0.3f).SetRelative().SetLoops(-1, LoopType.Yoyo);
 }

@@ -138,6 +138,28 @@ public sealed class TutorialTests
     }
 
     [Fact]
+    public void Steps_taken_in_mid_pulse_do_not_leave_the_hand_larger()
+    {
+        using var f = new Fixture(swimmers: 4);
+        f.T.Run(1.5);
+        for (var k = 0; k < 3; k++)
+        {
+            f.T.Run(0.37); // the hand is part-way up its pulse
+            f.Tap(f.Swimmers[k]);
+            f.T.Run(0.6);
+            var scales = new List<float>();
+            for (var i = 0; i < 40; i++)
+            {
+                f.T.Step();
+                scales.Add(f.Tutorial.handIcon!.Transform.LocalScale.X);
+            }
+
+            Assert.InRange(scales.Min(), 0.99f, 1.02f);
+            Assert.InRange(scales.Max(), 1.08f, 1.101f);
+        }
+    }
+
+    [Fact]
     public void A_tap_on_a_swimmer_not_in_the_list_points_at_the_same_one_again_and_still_counts()
     {
         using var f = new Fixture();
