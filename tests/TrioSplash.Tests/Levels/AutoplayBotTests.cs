@@ -1,0 +1,33 @@
+using TrioSplash.Game.Content;
+using TrioSplash.Game.Levels;
+
+namespace TrioSplash.Tests.Levels;
+
+public sealed class AutoplayBotTests
+{
+    [Theory]
+    [InlineData(BotStrategy.Greedy)]
+    [InlineData(BotStrategy.Planner)]
+    public void The_bot_plays_the_first_shipped_level_to_the_end(BotStrategy strategy)
+    {
+        using var t = new TestHost();
+        var content = GameContent.Load(GameContent.FindContentDirectory()!);
+        GameSceneBuilder.Start(t.Runtime, content, new GameSceneOptions { Autoplay = true, BotStrategy = strategy });
+
+        Assert.True(t.Host.RunUntil(() => LevelManager.Instance.levelTextIndex == 1, 30), "level 1 not finished in 30 s");
+        var bot = t.Scene.FindFirst<AutoplayBot>()!;
+        Assert.Equal(6, bot.Taps);
+        Assert.Equal(1, LevelManager.Instance.baseLevelIndex);
+    }
+
+    [Fact]
+    public void The_bot_waits_while_play_is_off()
+    {
+        using var t = new TestHost();
+        LevelFixtures.Start(t, LevelFixtures.Content(8), new GameSceneOptions { Autoplay = true });
+        Game.Core.GameManager.Instance.DisableChecks();
+        t.Run(5);
+
+        Assert.Equal(0, t.Scene.FindFirst<AutoplayBot>()!.Taps);
+    }
+}
