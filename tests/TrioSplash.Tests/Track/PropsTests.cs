@@ -1,6 +1,7 @@
 using System.Numerics;
 using TrioSplash.Engine;
 using TrioSplash.Engine.Physics;
+using TrioSplash.Engine.Looks;
 using TrioSplash.Engine.Tweens;
 using TrioSplash.Game.Track;
 
@@ -141,6 +142,7 @@ public sealed class PropsTests
         t.Run(0.05);
         Assert.Same(pb.Transform, logic.lastParent);
         Assert.Equal(2, t.Log.Count("Character entered"));
+        Assert.Equal(2, animation.RestartCount);
 
         a.Transform.Position = new Vector3(20, 0, 0);
         b.Transform.Position = new Vector3(-20, 0, 0);
@@ -166,5 +168,56 @@ public sealed class PropsTests
         a.Transform.Position = new Vector3(30, 0, 0);
         t.Run(0.05);
         Assert.False(flag.isSlideOccupied);
+    }
+
+    private static (SceneObject Barrel, Camera Camera) ClickScene(TestHost t)
+    {
+        var cam = t.Scene.CreateObject("Camera", new Vector3(0, 0, -10));
+        cam.Tag = "MainCamera";
+        var camera = cam.AddComponent<Camera>();
+        camera.OrthographicSize = 8f;
+        var barrel = t.Scene.CreateObject("Barrel", new Vector3(0, 0, 5));
+        barrel.SetActive(false);
+        barrel.AddComponent<BoxCollider>();
+        var body = barrel.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        body.UseGravity = false;
+        body.Constraints = RigidbodyConstraints.FreezePositionY | RigidbodyConstraints.FreezeRotation;
+        barrel.AddComponent<Animator>();
+        barrel.AddComponent<ForceTest>();
+        barrel.SetActive(true);
+        return (barrel, camera);
+    }
+
+    [Fact]
+    public void A_click_on_the_debug_barrel_launches_it()
+    {
+        using var t = new TestHost();
+        var (barrel, camera) = ClickScene(t);
+        t.Step();
+        var screen = t.Runtime.Input.WorldToScreenPoint(camera, barrel.Transform.Position);
+        t.Runtime.Input.InjectTap(new Vector2(screen.X, screen.Y));
+        t.Step();
+        Assert.True(t.Log.Contains("Character clicked"));
+        var body = barrel.GetComponent<Rigidbody>()!;
+        Assert.False(body.IsKinematic);
+        Assert.Equal(RigidbodyConstraints.FreezeRotation, body.Constraints);
+        Assert.True(barrel.GetComponent<Animator>()!.GetBool("isFloating"));
+        t.Run(0.1);
+        Assert.True(barrel.Transform.Position.Y > 0.1f && barrel.Transform.Position.Z > 5f);
+    }
+
+    [Fact]
+    public void A_click_that_meets_another_object_first_leaves_the_barrel_alone()
+    {
+        using var t = new TestHost();
+        var (barrel, camera) = ClickScene(t);
+        t.Scene.CreateObject("Crate", new Vector3(0, 0, 2)).AddComponent<BoxCollider>();
+        t.Step();
+        var screen = t.Runtime.Input.WorldToScreenPoint(camera, barrel.Transform.Position);
+        t.Runtime.Input.InjectTap(new Vector2(screen.X, screen.Y));
+        t.Run(0.1);
+        Assert.False(t.Log.Contains("Character clicked"));
+        Assert.True(barrel.GetComponent<Rigidbody>()!.IsKinematic);
     }
 }
