@@ -63,7 +63,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _meshes[MeshShape.Capsule] = (Build(b => b.Capsule(Vector3.Zero, 0.5f, 2f, 8, 12)), new Vector3(1, 2, 1));
         _meshes[MeshShape.Cylinder] = (Build(b => b.Cylinder(Vector3.Zero, 0.5f, 2f, 16)), new Vector3(1, 2, 1));
         _meshes[MeshShape.Plane] = (Build(b => b.Plane(1, 1, 1, 1)), Vector3.One);
-        _meshes[MeshShape.Swimmer] = (Build(BuildSwimmer), Vector3.One);
+        // Figures are drawn a little larger than their box so that they read at the camera's distance.
+        _meshes[MeshShape.Swimmer] = (Build(BuildSwimmer), new Vector3(1f / FigureScale));
         _meshes[MeshShape.Tile] = (Build(BuildTile), new Vector3(1, 0.2f, 1));
         _meshes[MeshShape.Barrel] = (Build(BuildBarrel), new Vector3(1, 1.2f, 1));
         _backdropMesh = Build(b => b.Plane(1, 1, 2, 2));
@@ -73,6 +74,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public Vector3 LightDirection { get; set; } = Vector3.Normalize(new Vector3(-0.35f, -1f, 0.45f));
 
     public bool ShowSymbols { get; set; } = true;
+
+    /// <summary>How much larger than its size a swimmer figure is drawn.</summary>
+    public const float FigureScale = 1.25f;
 
     private static Mesh Build(Action<MeshBuilder> build)
     {
@@ -275,7 +279,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
 
             var t = r.Transform;
-            var height = r.Size.Y * t.LossyScale.Y;
+            var height = r.Size.Y * t.LossyScale.Y * FigureScale;
             var center = t.Position + t.Up * (height * 0.42f);
             if (!view.WorldToScreen(center, out var p) || !view.WorldToScreen(center + view.Camera.Transform.Up * (height * 0.13f), out var q))
             {
