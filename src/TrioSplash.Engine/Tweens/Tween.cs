@@ -52,6 +52,7 @@ public class Tween
     private Ease _ease;
     private float _duration;
     private double _inverseDuration; // multiplications instead of divisions on the per-frame path
+    private double _loopStart;
     private float _overshoot = Easing.DefaultOvershoot;
     private float _period;
     private Action? _onComplete;
@@ -96,6 +97,8 @@ public class Tween
         {
             _duration = value;
             _inverseDuration = value > 0f ? 1.0 / value : 0.0;
+            _loopStart = 0; // the loop is found again from scratch
+            LoopIndex = 0;
         }
     }
 
@@ -126,6 +129,7 @@ public class Tween
     internal double InverseDuration => _inverseDuration;
 
     internal int LoopIndex { get; private set; }
+
 
     internal Action? Callback { get; set; }
 
@@ -284,6 +288,7 @@ public class Tween
 
         StartTime = Engine.Now;
         LoopIndex = 0;
+        _loopStart = 0;
         NestedState = Progress.Waiting;
         ResetProgress();
     }
@@ -421,26 +426,50 @@ public class Tween
             local = 0;
         }
 
-        var turns = local * _inverseDuration; // local >= 0, so truncation is floor
-        var loop = local < _duration ? 0 : turns < int.MaxValue ? (int)turns : int.MaxValue - 1;
+        // The loop is found from the last one: time mostly moves on by a frame, and stepping is far
+        // cheaper than converting a quotient every frame.
+        var loop = LoopIndex;
+        var loopStart = _loopStart;
+        if (local < loopStart || local >= loopStart + (4.0 * _duration))
+        {
+            var turns = local * _inverseDuration; // local >= 0, so truncation is floor
+            loop = turns < int.MaxValue - 1 ? (int)turns : int.MaxValue - 2;
+            loopStart = (double)loop * _duration;
+            if (local < loopStart && loop > 0)
+            {
+                loop--;
+                loopStart = (double)loop * _duration;
+            }
+        }
+
+        while (local >= loopStart + _duration)
+        {
+            loop++;
+            loopStart = (double)loop * _duration;
+        }
+
         if (!IsInfinite && loop >= Loops)
         {
             loop = Loops - 1;
+            loopStart = (double)loop * _duration;
         }
 
-        var p = local - ((double)loop * _duration);
         LoopIndex = loop;
-        ApplyAt(loop, p, fire);
+        _loopStart = loopStart;
+        ApplyAt(loop, local - loopStart, fire);
         return Progress.Running;
     }
 
     internal void EnsureStarted()
     {
-        if (_started)
+        if (!_started)
         {
-            return;
+            StartUp();
         }
+    }
 
+    private void StartUp()
+    {
         _started = true;
 
         // A tween that waited (a delay, or a later place in a sequence) starts from the value its

@@ -376,9 +376,10 @@ public sealed class TweenEngine
 
         if (t is Sequence s)
         {
-            foreach (var c in s.Children)
+            var children = s.Children;
+            for (var i = 0; i < children.Count; i++)
             {
-                if (AnyMatch(c, targetOrId))
+                if (AnyMatch(children[i], targetOrId))
                 {
                     return true;
                 }

@@ -106,6 +106,10 @@ public sealed class TweenTimingTests
         t.Run(10.05);
         Assert.True(tw.IsActive);
         Assert.Equal(0.5f, box.Value, 1e-3f);
+        t.Runtime.Frame(100.025); // one long frame jumps 1000 loops and a quarter
+        Assert.Equal(0.75f, box.Value, 1e-3f);
+        t.Runtime.Frame(0.06); // 0.035 s into the way back
+        Assert.Equal(0.65f, box.Value, 1e-3f);
         tw.Kill();
         var frozen = box.Value;
         t.RunFrames(3);
