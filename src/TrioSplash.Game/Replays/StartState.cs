@@ -24,13 +24,20 @@ public static class StartState
             return start;
         }
 
-        foreach (var path in Directory.EnumerateFiles(dataDirectory))
+        try
         {
-            var name = Path.GetFileName(path);
-            if (IsSaveFileName(name))
+            foreach (var path in Directory.EnumerateFiles(dataDirectory))
             {
-                start.Files[name] = File.ReadAllBytes(path);
+                var name = Path.GetFileName(path);
+                if (IsSaveFileName(name))
+                {
+                    start.Files[name] = File.ReadAllBytes(path);
+                }
             }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ReplayException("Cannot read the starting saves in " + dataDirectory + " for the recording: " + e.Message);
         }
 
         return start;
@@ -38,6 +45,18 @@ public static class StartState
 
     /// <summary>Makes the data directory's save files exactly those of <paramref name="start"/> (none when null).</summary>
     public static void Restore(string dataDirectory, ReplayStart? start)
+    {
+        try
+        {
+            RestoreFiles(dataDirectory, start);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ReplayException("Cannot put the replay's starting saves into " + dataDirectory + ": " + e.Message);
+        }
+    }
+
+    private static void RestoreFiles(string dataDirectory, ReplayStart? start)
     {
         Directory.CreateDirectory(dataDirectory);
         foreach (var path in Directory.EnumerateFiles(dataDirectory))
