@@ -44,6 +44,9 @@ public abstract class Singleton<T> : Component where T : Singleton<T>, new()
     {
         if (IsLiveIn(_instance, Scene) && !ReferenceEquals(_instance, this))
         {
+            // Destroy waits for the end of the frame; until then a duplicate must not start or update
+            // (a second screens service would send a second game-started event).
+            SceneObject.SetActive(false);
             SceneObject.Destroy();
             return;
         }

@@ -7,8 +7,13 @@ namespace TrioSplash.Tests.Core;
 public sealed class SingletonTests
 {
     // Stands in for a service that keeps the base creation step (like the audio service).
-    private sealed class SoundService : Singleton<SoundService>
+    private sealed class SoundService : Singleton<SoundService>, IUpdatable
     {
+        public int steps;
+
+        protected internal override void Start() => steps++;
+
+        public void Update() => steps++;
     }
 
     [Fact]
@@ -27,6 +32,8 @@ public sealed class SingletonTests
         Assert.False(Component.Alive(second));
         Assert.True(Component.Alive(first));
         Assert.Same(first, SoundService.Instance);
+        Assert.Equal(0, second.steps);
+        Assert.Equal(2, first.steps);
     }
 
     [Fact]
