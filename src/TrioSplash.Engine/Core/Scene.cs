@@ -407,7 +407,9 @@ public sealed class Scene
 
             switch (value)
             {
-                case string or Delegate or SceneObject or Transform or Component:
+                case Delegate d:
+                    return Rebind(d);
+                case string or SceneObject or Transform or Component:
                     return value;
                 case Array array when array.GetType().GetElementType() is { IsValueType: false }:
                 {
@@ -455,6 +457,26 @@ public sealed class Scene
             }
 
             return value;
+        }
+
+        /// <summary>
+        /// A cached method delegate of a copied component would call back into the original; point
+        /// it at the copy. Closures cannot be remapped and are kept as they are.
+        /// </summary>
+        private Delegate Rebind(Delegate d)
+        {
+            var parts = d.GetInvocationList();
+            var changed = false;
+            for (var i = 0; i < parts.Length; i++)
+            {
+                if (parts[i].Target is { } target && map.TryGetValue(target, out var mappedTarget))
+                {
+                    parts[i] = Delegate.CreateDelegate(parts[i].GetType(), mappedTarget, parts[i].Method);
+                    changed = true;
+                }
+            }
+
+            return changed ? Delegate.Combine(parts)! : d;
         }
 
         private static readonly MethodInfo CloneMethod =

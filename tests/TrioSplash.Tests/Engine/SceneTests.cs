@@ -135,6 +135,26 @@ public sealed class SceneTests
         Assert.Equal(["awake", "enable"], child.Calls);
     }
 
+    private sealed class SelfCaller : Component
+    {
+        public Action? Cached;
+        public int Calls;
+
+        public void Ping() => Calls++;
+    }
+
+    [Fact]
+    public void A_copied_component_keeps_its_cached_method_delegates_pointing_at_itself()
+    {
+        using var t = new TestHost();
+        var original = t.Scene.CreateObject("o").AddComponent<SelfCaller>();
+        original.Cached = original.Ping;
+        var copy = t.Scene.Instantiate(original.SceneObject).GetComponent<SelfCaller>()!;
+        copy.Cached!();
+        Assert.Equal(1, copy.Calls);
+        Assert.Equal(0, original.Calls);
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 }
