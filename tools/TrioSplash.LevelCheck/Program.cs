@@ -136,9 +136,10 @@ public static class Program
                     return (true, host.Time, "won in " + host.Time.ToString("0.0", CultureInfo.InvariantCulture) + " s");
                 }
 
-                if (manager.subLevelsList.Any(p => p is not null && p.IsAlive && p.isLevelFailed))
+                var lost = manager.subLevelsList.FindIndex(p => p is not null && p.IsAlive && p.isLevelFailed);
+                if (lost >= 0)
                 {
-                    return (false, host.Time, "lost part " + (manager.derivedLevelIndex + 1) + " at " +
+                    return (false, host.Time, "lost part " + (lost + 1) + " at " +
                                               host.Time.ToString("0.0", CultureInfo.InvariantCulture) + " s");
                 }
 

@@ -110,13 +110,30 @@ public sealed class AutoplayBot : Component, IUpdatable
         var free = capacity - rack.Count;
         if (strategy == BotStrategy.Planner)
         {
+            // A triple about to leave frees its slots shortly; a nearly full rack waits for it.
+            var pending = false;
+            foreach (var sw in rack)
+            {
+                pending |= Alive(sw) && sw.isMatched;
+            }
+
+            for (var c = 0; c < 6; c++)
+            {
+                pending |= _onRack[c] >= 3;
+            }
+
+            if (pending && free <= 2)
+            {
+                return null;
+            }
+
             // A rack that is full at a check and full again 1.75 s later loses even if a match came
             // in between, so the plan keeps one slot spare and fills the last one only now and then.
             var freeSlots = capacity - CountUnmatched(rack);
-            var planned = Plan(spawner.ReturnSpawnnedSwimmerList(), freeSlots - 1);
+            var planned = Plan(part, spawner.ReturnSpawnnedSwimmerList(), freeSlots - 1);
             if (planned is null && Runtime.Clock.Time - _lastFull > FullRackCooldown)
             {
-                planned = Plan(spawner.ReturnSpawnnedSwimmerList(), freeSlots);
+                planned = Plan(part, spawner.ReturnSpawnnedSwimmerList(), freeSlots);
             }
 
             if (planned is not null)
@@ -162,44 +179,86 @@ public sealed class AutoplayBot : Component, IUpdatable
 
     private const int SearchBudget = 20000;
     private readonly List<List<Swimmer>> _lanes = new();
-    private readonly Dictionary<SplinePath, List<Swimmer>> _bySpline = new();
     private readonly HashSet<long> _dead = new();
     private int _nodes;
+    private readonly Dictionary<Swimmer, int> _releaseRank = new();
+    private LevelPartManager? _tubesOf;
 
     /// <summary>
     /// The track as queues: the swimmers of each path in the order they will arrive. A tap takes the
     /// front of a queue whose front is waiting; three of a colour on the rack leave it.
     /// </summary>
-    private Swimmer? Plan(List<Swimmer> onTrack, int freeSlots)
+    private Swimmer? Plan(LevelPartManager part, List<Swimmer> onTrack, int freeSlots)
     {
-        _bySpline.Clear();
+        // Swimmers parked in a tube come out last first, onto the tube's path, after those riding it.
+        if (!ReferenceEquals(_tubesOf, part))
+        {
+            _tubesOf = part;
+            _releaseRank.Clear();
+            foreach (var tube in part.SceneObject.GetComponentsInChildren<SwimmerRuntimeSpawner>(includeInactive: true))
+            {
+                for (var i = 0; i < tube.randomSurfers.Count; i++)
+                {
+                    if (tube.randomSurfers[i] is { } parked)
+                    {
+                        _releaseRank[parked] = tube.randomSurfers.Count - 1 - i;
+                    }
+                }
+            }
+        }
+
+        if (!ReferenceEquals(_topologyOf, part))
+        {
+            _topologyOf = part;
+            BuildTopology(part);
+        }
+
+        // Each swimmer queues on the lane it will wait at: its own path's, or the one its path runs
+        // into (a merge takes the nearer one first, a split the emptier lane, as the junctions do).
+        foreach (var lane in _byLane.Values)
+        {
+            lane.Clear();
+        }
+
+        _arrivals.Clear();
         foreach (var s in onTrack)
         {
             var spline = s.GetSpline();
-            if (!Alive(s) || !s.SceneObject.ActiveInHierarchy || spline is null)
+            if (!Alive(s) || spline is null || (!s.SceneObject.ActiveInHierarchy && !_releaseRank.ContainsKey(s)))
             {
                 continue;
             }
 
-            if (!_bySpline.TryGetValue(spline, out var lane))
+            _arrivals.Add((s, spline, Remaining(s, spline)));
+        }
+
+        _arrivals.Sort((a, b) => a.Remaining.CompareTo(b.Remaining));
+        foreach (var (s, spline, _) in _arrivals)
+        {
+            var lane = spline;
+            for (var hop = 0; hop < 4 && _next.TryGetValue(lane, out var next); hop++)
             {
-                _bySpline[spline] = lane = new List<Swimmer>();
+                lane = next.Count == 1 ? next[0] : Emptiest(next);
             }
 
-            lane.Add(s);
+            if (!_byLane.TryGetValue(lane, out var list))
+            {
+                _byLane[lane] = list = new List<Swimmer>();
+            }
+
+            list.Add(s);
         }
 
         _lanes.Clear();
-        foreach (var lane in _bySpline.Values)
+        foreach (var lane in _byLane.Values)
         {
-            lane.Sort((a, b) => (b._splineFollower?.Percent ?? 0).CompareTo(a._splineFollower?.Percent ?? 0));
-            if (lane.Count > 0 && lane[0].isSelectable)
+            if (lane.Count > 0)
             {
                 _lanes.Add(lane);
             }
         }
 
-        if (_lanes.Count == 0 || _lanes.Count > 6)
+        if (_lanes.Count > 8)
         {
             return null;
         }
@@ -216,7 +275,8 @@ public sealed class AutoplayBot : Component, IUpdatable
         var order = Enumerable.Range(0, _lanes.Count).OrderBy(_ => Runtime.Random.Value).ToArray();
         foreach (var l in order)
         {
-            if (Try(l, counts, positions, freeSlots))
+            // Only a waiting front can be tapped now; the rest of the search assumes the queues move up.
+            if (_lanes[l].Count > 0 && _lanes[l][0].isSelectable && Try(l, counts, positions, freeSlots))
             {
                 return _lanes[l][0];
             }
@@ -278,6 +338,70 @@ public sealed class AutoplayBot : Component, IUpdatable
         return false;
     }
 
+    private readonly Dictionary<SplinePath, List<SplinePath>> _next = new();
+    private readonly Dictionary<SplinePath, List<Swimmer>> _byLane = new();
+    private readonly List<(Swimmer Swimmer, SplinePath Spline, double Remaining)> _arrivals = new();
+    private LevelPartManager? _topologyOf;
+
+    /// <summary>Which paths each path runs into: those that start where it ends.</summary>
+    private void BuildTopology(LevelPartManager part)
+    {
+        _next.Clear();
+        _byLane.Clear();
+        var paths = part.SceneObject.GetComponentsInChildren<SplinePath>(includeInactive: true);
+        foreach (var from in paths)
+        {
+            var end = from.EvaluatePosition(1);
+            foreach (var to in paths)
+            {
+                if (!ReferenceEquals(from, to) && System.Numerics.Vector3.Distance(end, to.EvaluatePosition(0)) < 1f)
+                {
+                    if (!_next.TryGetValue(from, out var list))
+                    {
+                        _next[from] = list = new List<SplinePath>();
+                    }
+
+                    list.Add(to);
+                }
+            }
+        }
+    }
+
+    /// <summary>Distance still to ride before the swimmer waits; parked swimmers come after every rider.</summary>
+    private double Remaining(Swimmer s, SplinePath spline)
+    {
+        if (!s.SceneObject.ActiveInHierarchy && _releaseRank.TryGetValue(s, out var rank))
+        {
+            return 1e6 + rank;
+        }
+
+        var remaining = (1 - (s._splineFollower?.Percent ?? 0)) * spline.WorldLength;
+        for (var hop = 0; hop < 4 && _next.TryGetValue(spline, out var next); hop++)
+        {
+            spline = next[0];
+            remaining += spline.WorldLength;
+        }
+
+        return remaining;
+    }
+
+    private SplinePath Emptiest(List<SplinePath> lanes)
+    {
+        var best = lanes[0];
+        var fewest = int.MaxValue;
+        foreach (var lane in lanes)
+        {
+            var n = _byLane.TryGetValue(lane, out var list) ? list.Count : 0;
+            if (n < fewest)
+            {
+                fewest = n;
+                best = lane;
+            }
+        }
+
+        return best;
+    }
+
     private static long Key(int[] counts, int[] positions)
     {
         long key = 0;
@@ -288,7 +412,7 @@ public sealed class AutoplayBot : Component, IUpdatable
 
         foreach (var p in positions)
         {
-            key = key * 64 + Math.Min(p, 63);
+            key = key * 32 + Math.Min(p, 31);
         }
 
         return key;
