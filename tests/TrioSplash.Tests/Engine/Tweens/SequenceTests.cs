@@ -247,4 +247,27 @@ public sealed class SequenceTests
         t.Step(); // made inside the tween update: first evaluated one frame later
         Assert.Equal(100f + (100f / 60f), box.Value, 1e-3f);
     }
+
+    [Fact]
+    public void A_throwing_callback_or_a_killed_tween_inside_a_sequence_leaves_the_rest_running()
+    {
+        using var t = new TestHost();
+        var faults = 0;
+        t.Runtime.Tweens.Faulted += _ => faults++;
+        Box a = new(), b = new();
+        var seq = t.Runtime.Tweens.Sequence();
+        var killed = Linear(t, a, 1f, 0.5f).SetId("a");
+        seq.Append(killed).Join(Linear(t, b, 1f, 0.5f)).AppendCallback(() => throw new InvalidOperationException("boom"));
+        var completed = false;
+        seq.OnComplete(() => completed = true);
+        t.RunFrames(15);
+        Assert.True(t.Runtime.Tweens.IsTweening("a"));
+        killed.Kill();
+        Assert.False(t.Runtime.Tweens.IsTweening("a"));
+        t.RunFrames(15);
+        Assert.Equal(0.5f, a.Value, Tol); // stopped where it was killed
+        Assert.Equal(1f, b.Value);
+        Assert.Equal(1, faults);
+        Assert.True(completed);
+    }
 }
