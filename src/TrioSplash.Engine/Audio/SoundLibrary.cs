@@ -85,7 +85,7 @@ public sealed class SoundLibrary
         Check(recipe.Volume is >= 0 and <= 1, at + ".volume", "must be between 0 and 1");
         Check(recipe.Length is >= 0 and <= 60, at + ".length", "must be between 0 and 60 seconds");
         Check(!recipe.Loop || recipe.Length > 0, at + ".length", "a loop needs a length");
-        Check(recipe.Layers.Count > 0, at + ".layers", "needs at least one layer");
+        Check(recipe.Layers is { Count: > 0 }, at + ".layers", "needs at least one layer");
         for (var i = 0; i < recipe.Layers.Count; i++)
         {
             var l = recipe.Layers[i];
@@ -99,7 +99,8 @@ public sealed class SoundLibrary
             Check(l.Decay >= 0, lat + ".decay", "must not be negative");
             Check(l.Cutoff >= 0 && l.CutoffEnd >= 0, lat + ".cutoff", "must not be negative");
             Check(l.FrequencyEnd >= 0, lat + ".frequencyEnd", "must not be negative");
-            if (l.Notes.Count == 0)
+            Check(l.Notes is not null, lat + ".notes", "must be a list of notes");
+            if (l.Notes!.Count == 0)
             {
                 Check(l.Wave == Waveform.Noise || l.Frequency > 0, lat + ".frequency", "must be above 0");
             }

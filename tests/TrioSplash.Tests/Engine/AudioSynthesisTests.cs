@@ -151,6 +151,8 @@ public sealed class AudioSynthesisTests
     [InlineData("""{ "sounds": { "s": { "layers": [ { "wave": "wobble" } ] } } }""", "sounds.json: $.sounds.s.layers[0].wave")]
     [InlineData("""{ "sounds": { "s": { "volume": 3, "layers": [ { } ] } } }""", "sounds.json: $.sounds.s.volume: must be between 0 and 1")]
     [InlineData("""{ "sounds": { "s": { "layers": [ ] } } }""", "sounds.json: $.sounds.s.layers: needs at least one layer")]
+    [InlineData("""{ "sounds": { "s": { "layers": null } } }""", "sounds.json: $.sounds.s.layers: needs at least one layer")]
+    [InlineData("""{ "sounds": { "s": { "layers": [ { "notes": null } ] } } }""", "sounds.json: $.sounds.s.layers[0].notes: must be a list of notes")]
     [InlineData("""{ }""", "sounds.json: $.sounds: missing")]
     [InlineData("""{ "sounds": """, "sounds.json: $")]
     public void A_bad_sound_file_names_the_file_and_the_field(string json, string message)
