@@ -42,6 +42,13 @@ public static class Program
             Console.Error.WriteLine("TrioSplash: " + e.Message);
             return 2;
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A data directory that is a file, or one we may not write: say so instead of a stack trace.
+            Console.Error.WriteLine("TrioSplash: cannot use the data directory " +
+                                    Path.GetFullPath(options.DataDirectory ?? Engine.Services.AppServices.DefaultDataDirectory()) + ": " + e.Message);
+            return 5;
+        }
 
         int exit;
         using (session)

@@ -38,6 +38,19 @@ public sealed class ProgramTests
     }
 
     [Fact]
+    public void A_data_directory_that_cannot_be_used_is_reported_without_a_crash()
+    {
+        var file = Path.Combine(GameProcess.TempDir(), "not-a-directory");
+        File.WriteAllText(file, "");
+
+        var r = GameProcess.Run(["--headless", "--data-dir", file, "--seconds", "1"]);
+
+        Assert.Equal(5, r.ExitCode);
+        Assert.Contains("cannot use the data directory", r.Error);
+        Assert.DoesNotContain("   at ", r.Error);
+    }
+
+    [Fact]
     public void Headless_runs_the_given_game_time_and_prints_frame_stats()
     {
         var data = GameProcess.TempDir();
