@@ -94,6 +94,7 @@ internal sealed class GameSession : IDisposable, IReplayTarget
         {
             _tracer = new RackTracer(Runtime, Console.WriteLine);
         }
+
         if (options.Reset)
         {
             Runtime.Log.Info("Saved progress and settings were reset.");
