@@ -151,6 +151,47 @@ public sealed class ShortcutTests
         Assert.Equal(new Vector3(2f), sc.LocalScale);
     }
 
+    public static TheoryData<string> Kinds() => new() { "move", "localMove", "jump", "rotate", "localRotate", "scale", "uniformScale", "ortho", "shake", "shakeScale", "float", "vector" };
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void Every_kind_completed_half_way_lands_exactly_on_its_end_and_stays_there(string kind)
+    {
+        using var t = new TestHost();
+        var parent = t.Scene.CreateObject("p", new Vector3(0.3f, -1.7f, 2.9f)).Transform;
+        parent.EulerAngles = new Vector3(0, 33, 0);
+        var tr = t.Scene.CreateObject("o", new Vector3(1.1f, 2.2f, 3.3f), parent).Transform;
+        var cam = t.Scene.CreateObject("cam").AddComponent<Camera>();
+        var value = 0.25f;
+        var vector = new Vector3(0.1f, 0.2f, 0.3f);
+        var target = new Vector3(-4.7f, 9.1f, 0.35f);
+        var startLocal = tr.LocalPosition;
+        var startScale = tr.LocalScale;
+        (Tween, Func<bool>) pair = kind switch
+        {
+            "move" => (tr.Move(target, 1f), () => tr.Position == target || Vector3.Distance(tr.Position, target) < 1e-5f),
+            "localMove" => (tr.LocalMove(target, 1f), () => tr.LocalPosition == target),
+            "jump" => (tr.Jump(target, 3f, 2, 1f).SetEase(Ease.OutBack), () => Vector3.Distance(tr.Position, target) < 1e-5f),
+            "rotate" => (tr.Rotate(new Vector3(10, 200, 30), 1f), () => Quaternion.Dot(tr.Rotation, Transform.FromEuler(new Vector3(10, 200, 30))) > 0.99999f),
+            "localRotate" => (tr.LocalRotate(new Vector3(0, 0, 90), 1f), () => tr.LocalRotation == Quaternion.Normalize(Transform.FromEuler(new Vector3(0, 0, 90)))),
+            "scale" => (tr.Scale(target, 1f).SetEase(Ease.InOutElastic), () => tr.LocalScale == target),
+            "uniformScale" => (tr.Scale(1.5f, 1f), () => tr.LocalScale == new Vector3(1.5f)),
+            "ortho" => (cam.OrthoSize(7.3f, 1f).SetEase(Ease.OutBounce), () => cam.OrthographicSize == 7.3f),
+            "shake" => (tr.ShakePosition(1f, new Vector3(1f)), () => tr.LocalPosition == startLocal),
+            "shakeScale" => (tr.ShakeScale(1f, new Vector3(1f)), () => tr.LocalScale == startScale),
+            "float" => (t.Runtime.Tweens.To(() => value, v => value = v, 0.7f, 1f).SetEase(Ease.InExpo), () => value == 0.7f),
+            _ => (t.Runtime.Tweens.To(() => vector, v => vector = v, target, 1f).SetEase(Ease.InOutFlash, 3f), () => vector == target),
+        };
+        var (tween, landed) = pair;
+        t.RunFrames(27);
+        Assert.False(landed());
+        tween.Complete(withCallbacks: false);
+        Assert.True(landed());
+        t.Run(2);
+        Assert.True(landed());
+        Assert.False(t.Runtime.Tweens.IsTweening(tween.Target ?? new object()));
+    }
+
     private static float AngleDiff(float a, float b)
     {
         var d = (a - b) % 360f;
