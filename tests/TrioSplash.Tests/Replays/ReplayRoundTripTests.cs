@@ -23,6 +23,8 @@ public sealed class ReplayRoundTripTests
         var recorded = recording.Finish();
         Assert.Contains(recorded.Trace, l => l.StartsWith("part ", StringComparison.Ordinal));
         Assert.True(recorded.Trace.Count > 20, string.Join("\n", recorded.Trace));
+        // 2,400 equal frames without input: a header, a line per 10 s and the end.
+        Assert.Equal(6, recorded.Text.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
 
         var (replay, player) = ReplayGame.Replay(TempDir.New(), recorded.File!, ReplayGame.ShippedContent());
         replay.Play(player);
@@ -119,7 +121,7 @@ public sealed class ReplayRoundTripTests
             return null;
         }
 
-        // Click where the swimmer shows above its end point's trigger box, which takes the rays lower down.
+        // Click the lowest point of the swimmer that the pick finds, as a player clicks what they see.
         input.ViewportSize = viewport;
         for (var up = 0f; up <= 2f; up += 0.1f)
         {
