@@ -8,8 +8,7 @@ public static class GameProcess
     public sealed record Result(int ExitCode, string Output, string Error)
     {
         public IEnumerable<string> ErrorLines =>
-            (Output + "\n" + Error).Split('\n').Where(l => l.StartsWith("[error]", StringComparison.Ordinal) &&
-                !l.StartsWith("[error] Content problem: game.json $.levels", StringComparison.Ordinal));
+            (Output + "\n" + Error).Split('\n').Where(l => l.StartsWith("[error]", StringComparison.Ordinal));
     }
 
     public static string GameDll => Path.Combine(AppContext.BaseDirectory, "TrioSplash.dll");

@@ -24,14 +24,17 @@ public sealed class ShippedLevelsTests
 
     [Theory]
     [MemberData(nameof(ShippedLevels))]
-    public void Every_shipped_level_plays_through_headless_without_an_error(int level)
+    public void Every_shipped_level_plays_to_an_outcome_headless_without_an_error(int level)
     {
         var data = GameProcess.TempDir();
 
         var r = GameProcess.Run(["--headless", "--data-dir", data, "--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "--autoplay", "--seconds", "90"]);
+            "--autoplay", "--seconds", "90", "--trace-rack"]);
 
         Assert.True(r.ExitCode == 0, "exit " + r.ExitCode + "\n" + r.Error);
         Assert.Empty(r.ErrorLines);
+        // The bot really played it: swimmers reached the rack and a part came to an end, won or lost.
+        Assert.Contains("\nrack t=", "\n" + r.Output);
+        Assert.Matches(@"(?m)^part (won|lost) t=", r.Output);
     }
 }
