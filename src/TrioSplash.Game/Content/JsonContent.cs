@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.RegularExpressions;
@@ -43,7 +44,9 @@ public static partial class JsonContent
         var unknown = UnknownMember().Match(message);
         if (unknown.Success)
         {
-            return "unknown field '" + unknown.Groups[1].Value + "'";
+            var name = unknown.Groups[1].Value;
+            var guess = ClosestField(name, unknown.Groups[2].Value);
+            return "unknown field '" + name + "'" + (guess is null ? "" : " (did you mean '" + guess + "'?)");
         }
 
         var where = e.LineNumber is { } line
@@ -79,7 +82,55 @@ public static partial class JsonContent
         };
     }
 
-    [GeneratedRegex("The JSON property '([^']*)' could not be mapped")]
+    /// <summary>The field of the content class nearest to a misspelt name, if one is near enough.</summary>
+    private static string? ClosestField(string name, string typeName)
+    {
+        var type = typeof(JsonContent).Assembly.GetType(typeName);
+        if (type is null)
+        {
+            return null;
+        }
+
+        string? best = null;
+        var bestDistance = int.MaxValue;
+        foreach (var field in type.GetFields(BindingFlags.Public | BindingFlags.Instance))
+        {
+            var candidate = field.GetCustomAttribute<JsonPropertyNameAttribute>()?.Name ?? field.Name;
+            var d = Distance(name.ToUpperInvariant(), candidate.ToUpperInvariant());
+            if (d < bestDistance)
+            {
+                bestDistance = d;
+                best = candidate;
+            }
+        }
+
+        return bestDistance <= Math.Max(2, name.Length / 3) ? best : null;
+    }
+
+    private static int Distance(string a, string b)
+    {
+        var row = new int[b.Length + 1];
+        for (var j = 0; j <= b.Length; j++)
+        {
+            row[j] = j;
+        }
+
+        for (var i = 1; i <= a.Length; i++)
+        {
+            var diagonal = row[0];
+            row[0] = i;
+            for (var j = 1; j <= b.Length; j++)
+            {
+                var above = row[j];
+                row[j] = Math.Min(Math.Min(row[j] + 1, row[j - 1] + 1), diagonal + (a[i - 1] == b[j - 1] ? 0 : 1));
+                diagonal = above;
+            }
+        }
+
+        return row[b.Length];
+    }
+
+    [GeneratedRegex("The JSON property '([^']*)' could not be mapped to any \\.NET member contained in type '([^']*)'")]
     private static partial Regex UnknownMember();
 
     [GeneratedRegex("could not be converted to ([^ .]+(?:\\.[^ .]+)*(?:\\[[^\\]]*\\])*)")]

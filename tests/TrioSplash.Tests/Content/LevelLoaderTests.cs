@@ -98,6 +98,8 @@ public sealed class LevelLoaderTests
     [InlineData("parts/0/mainCamSize", "\"big\"", "$.parts[0].mainCamSize", "expected a whole number")]
     [InlineData("parts/0/randomizeColor", "1", "$.parts[0].randomizeColor", "expected true or false")]
     [InlineData("parts/0/pairOfThree", "1", "$.parts[0].pairOfThree", "unknown field 'pairOfThree'")]
+    [InlineData("parts/0/swimmerColorCounts/0/pairOfThree", "1", "$.parts[0].swimmerColorCounts[0].pairOfThree", "unknown field 'pairOfThree' (did you mean 'pairsOfThree'?)")]
+    [InlineData("parts/0/mainCamsize", "1", "$.parts[0].mainCamsize", "(did you mean 'mainCamSize'?)")]
     public void A_broken_level_is_reported_with_its_path_and_reason(string pointer, string? json, string path, string reason)
     {
         var problems = Problems(Mutate(pointer, json));
