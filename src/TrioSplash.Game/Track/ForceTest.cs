@@ -20,8 +20,10 @@ public sealed class ForceTest : Component, IUpdatable
             return;
         }
 
+        // Like taps, the click passes through volumes on the "Ignore Raycast" layer (track triggers).
         var ray = input.ScreenPointToRay(camera, input.PointerPosition);
-        if (Runtime.Physics.Raycast(ray.Origin, ray.Direction, out var hit, 1000f) && hit.Transform == Transform)
+        var mask = ~Runtime.Layers.GetMask("Ignore Raycast");
+        if (Runtime.Physics.Raycast(ray.Origin, ray.Direction, out var hit, 1000f, mask) && hit.Transform == Transform)
         {
             Runtime.Log.Info("Character clicked");
             ApplyForce();

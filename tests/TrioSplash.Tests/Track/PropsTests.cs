@@ -207,17 +207,21 @@ public sealed class PropsTests
         Assert.True(barrel.Transform.Position.Y > 0.1f && barrel.Transform.Position.Z > 5f);
     }
 
-    [Fact]
-    public void A_click_that_meets_another_object_first_leaves_the_barrel_alone()
+    [Theory]
+    [InlineData(0, false, false)] // a crate in front takes the click
+    [InlineData(2, true, true)] // a track volume on "Ignore Raycast" lets it through, as it does taps
+    public void A_click_launches_the_barrel_only_when_no_clickable_object_is_in_front(int layer, bool trigger, bool launched)
     {
         using var t = new TestHost();
         var (barrel, camera) = ClickScene(t);
-        t.Scene.CreateObject("Crate", new Vector3(0, 0, 2)).AddComponent<BoxCollider>();
+        var crate = t.Scene.CreateObject("Crate", new Vector3(0, 0, 2));
+        crate.Layer = layer;
+        crate.AddComponent<BoxCollider>().IsTrigger = trigger;
         t.Step();
         var screen = t.Runtime.Input.WorldToScreenPoint(camera, barrel.Transform.Position);
         t.Runtime.Input.InjectTap(new Vector2(screen.X, screen.Y));
         t.Run(0.1);
-        Assert.False(t.Log.Contains("Character clicked"));
-        Assert.True(barrel.GetComponent<Rigidbody>()!.IsKinematic);
+        Assert.Equal(launched, t.Log.Contains("Character clicked"));
+        Assert.Equal(!launched, barrel.GetComponent<Rigidbody>()!.IsKinematic);
     }
 }
