@@ -5,7 +5,7 @@ namespace TrioSplash.Tests.Replays;
 
 public sealed partial class RackTraceTests
 {
-    // Part 1: one lane of three reds. Part 2: six lanes of two, dealt R R | R G | G G | B B | B O | O O.
+    // The first level part: one lane of three reds. The second: six lanes of two, dealt R R | R G | G G | B B | B O | O O.
     private const string TwoParts =
         """
         {
