@@ -352,6 +352,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         var (mesh, natural) = _meshes[r.Shape];
+        if (r.Shape == MeshShape.Swimmer)
+        {
+            // Figures bob and sway a little on the water, each to its own beat; drawn only, never moved.
+            var phase = StableHash(r.SceneObject.Name) * 0.0061f;
+            var t = (float)_time;
+            world = Matrix4x4.CreateRotationZ(MathF.Sin(t * 2.1f + phase) * 0.06f) *
+                    Matrix4x4.CreateTranslation(0, MathF.Sin(t * 3.3f + phase * 1.7f) * 0.04f, 0) * world;
+        }
+
         var model = Matrix4x4.CreateScale(r.Size / natural) * world;
         var material = r.Material;
         if (material is { Outlined: true })
@@ -372,6 +381,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color);
         Raylib.DrawMesh(mesh, _litMaterial, ToRlMatrix(model));
+    }
+
+    // The same beat for the same name in every run (string hashes differ from run to run).
+    private static int StableHash(string name)
+    {
+        var h = 0;
+        foreach (var ch in name)
+        {
+            h = (h * 31 + ch) & 1023;
+        }
+
+        return h;
     }
 
     /// <summary>Palette index of a swimmer look: by the material's name, else by nearest colour.</summary>
