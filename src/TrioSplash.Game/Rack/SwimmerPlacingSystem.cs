@@ -317,7 +317,7 @@ public sealed class SwimmerPlacingSystem : Component
         if (currentNoOfSwimmers >= usedTileProfiles.Count && !IsMatchPlaying())
         {
             _confirmTilesSpaceFull ??= ConfirmTilesSpaceFull;
-            Invoke(_confirmTilesSpaceFull, 1.25f);
+            Invoke(_confirmTilesSpaceFull, 1.25f, nameof(ConfirmTilesSpaceFull));
         }
     }
 
@@ -338,6 +338,13 @@ public sealed class SwimmerPlacingSystem : Component
         }
 
         currentNoOfSwimmers--;
+
+        // The rack is no longer full: checks started when it filled must not judge a rack that
+        // fills again later (that insertion starts its own chain).
+        CancelInvoke(nameof(CheckTileSpaces));
+        CancelInvoke(nameof(ConfirmTilesSpaceFull));
+        CancelInvoke(nameof(RecheckTileSpacesAfterMatch));
+
         var spawned = levelPartManager?.ReturnSwimmerSpawnnerSystem()?.ReturnSpawnnedSwimmerList();
         if (currentNoOfSwimmers <= 0 && (spawned is null || spawned.Count == 0))
         {

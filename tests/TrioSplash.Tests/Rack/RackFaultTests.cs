@@ -12,6 +12,22 @@ public sealed class RackFaultTests
     private static RackFixture Part() => new(RackFixture.Colors((Red, 1), (Blue, 1), (Green, 1), (Orange, 1), (Yellow, 1)));
 
     [Fact]
+    public void A_rack_that_emptied_a_slot_and_filled_again_is_judged_from_its_new_fill()
+    {
+        using var f = Part();
+        var seated = f.Seat(Red, Red, Blue, Blue, Green, Green, Orange);
+        f.Run(0.6); // the first check has seen the full rack
+        f.Part.Placing.RemoveFromTheSelectedList(seated[6]);
+        f.Run(0.3);
+        f.Seat(Yellow); // full again at 0.9 s
+
+        f.Run(0.9); // 1.8 s: the chain of the first fill would have lost the part here
+        Assert.False(f.Part.Part.isLevelFailed);
+        f.Run(0.9); // 2.7 s: 1.75 s after the second fill
+        Assert.True(f.Part.Part.isLevelFailed);
+    }
+
+    [Fact]
     public void A_walk_that_runs_past_a_shrunken_list_still_lowers_the_reassignment_flag()
     {
         using var f = Part();
