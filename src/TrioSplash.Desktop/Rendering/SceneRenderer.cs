@@ -351,7 +351,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
 
-        var (mesh, natural) = _meshes[r.Shape];
+        // A shape this renderer does not know yet is drawn as a box rather than stopping the game.
+        var (mesh, natural) = _meshes.TryGetValue(r.Shape, out var known) ? known : _meshes[MeshShape.Box];
         if (r.Shape == MeshShape.Swimmer)
         {
             // Figures bob and sway a little on the water, each to its own beat; drawn only, never moved.
