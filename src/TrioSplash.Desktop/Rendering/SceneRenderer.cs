@@ -343,6 +343,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             color = SwimmerColor(r);
         }
+        else if (r.SceneObject.Tag == "EndPoint")
+        {
+            // The pads where swimmers wait, pale so they never pass for a yellow swimmer.
+            color = EngineColor.Lerp(color, EngineColor.White, 0.6f).WithAlpha(color.A);
+        }
 
         var world = r.Transform.LocalToWorld;
         if (r.Shape == MeshShape.Plane && r.SceneObject.Layer == _waterLayer)
