@@ -397,16 +397,28 @@ public static partial class LevelValidator
                     continue;
                 }
 
-                for (var k = 0; k < count; k++, number++)
+                var first = number;
+                number += count;
+                var front = s.at ?? DefaultFront(path.Length);
+                var spacing = s.spacing ?? DefaultSpacing;
+
+                // A queue off its path or packed too close is reported by the swimmer checks; walking
+                // its count (it may be in the billions) would hang the loading.
+                if (!(front >= 0f && front <= path.Length * (1 + LengthTolerance)) || (count > 1 && !(spacing >= MinSwimmerSpacing)))
                 {
-                    var d = (s.at ?? DefaultFront(path.Length)) - k * (s.spacing ?? DefaultSpacing);
+                    continue;
+                }
+
+                for (var k = 0; k < count && front - k * spacing >= 0f; k++)
+                {
+                    var d = front - k * spacing;
                     var point = PathMath.PointAt(path.Points, d);
                     foreach (var (vp, centre, size) in volumes)
                     {
                         var r = Vector3.Abs(point - centre);
                         if (r.X <= size.X / 2 + 0.6f && r.Z <= size.Z / 2 + 0.6f && reported.Add(vp))
                         {
-                            Problem(vp + ".queue", "swimmer " + number + " starts inside this queue: it would wait for a pass until another swimmer arrives");
+                            Problem(vp + ".queue", "swimmer " + (first + k) + " starts inside this queue: it would wait for a pass until another swimmer arrives");
                         }
                     }
                 }

@@ -112,6 +112,7 @@ public sealed class TrackContentTests
     [InlineData(J + "bridges/0/aDirection", "2", P + ".bridges[0].aDirection", "1 (forward), -1 (backward) or 0 (none)")]
     [InlineData(J + "queue/size", "[3, 0, 3]", P + ".queue.size", "greater than 0")]
     [InlineData(J + "queue/size", "[20, 3, 20]", P + ".queue", "starts inside this queue")]
+    [InlineData("parts/0/swimmers/0/count", "2000000000", "$.parts[0].swimmers[0].count", "do not fit")] // a queue check must not walk them all
     [InlineData("parts/0/tubes/0/path", "\"lake\"", "$.parts[0].tubes[0].path", "no path of this part is named 'lake'")]
     [InlineData("parts/0/tubes/0/swimmers/0", "0", "$.parts[0].tubes[0].swimmers[0]", "starts on the path 'left', not on the tube's path 'side'")]
     [InlineData("parts/0/tubes/0/swimmers/1", "9", "$.parts[0].tubes[0].swimmers[1]", "swimmer 9 does not exist")]
