@@ -14,6 +14,7 @@ public static partial class JsonContent
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        AllowDuplicateProperties = false,
         WriteIndented = true,
         DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
     };
@@ -52,6 +53,12 @@ public static partial class JsonContent
         var where = e.LineNumber is { } line
             ? " (line " + (line + 1) + ", column " + ((e.BytePositionInLine ?? 0) + 1) + ")"
             : "";
+        var duplicate = DuplicateMember().Match(message);
+        if (duplicate.Success)
+        {
+            return "the field '" + duplicate.Groups[1].Value + "' is given twice" + where;
+        }
+
         var convert = CannotConvert().Match(message);
         if (convert.Success)
         {
@@ -132,6 +139,9 @@ public static partial class JsonContent
 
     [GeneratedRegex("The JSON property '([^']*)' could not be mapped to any \\.NET member contained in type '([^']*)'")]
     private static partial Regex UnknownMember();
+
+    [GeneratedRegex("Duplicate property '([^']*)' encountered")]
+    private static partial Regex DuplicateMember();
 
     [GeneratedRegex("could not be converted to ([^ .]+(?:\\.[^ .]+)*(?:\\[[^\\]]*\\])*)")]
     private static partial Regex CannotConvert();

@@ -129,6 +129,15 @@ public sealed class LevelLoaderTests
     }
 
     [Fact]
+    public void A_field_given_twice_is_reported_rather_than_the_first_dropped()
+    {
+        var text = ValidLevel.Replace("\"swimmers\": [", "\"swimmers\": [ { \"path\": \"lane\", \"count\": 3 } ],\n      \"swimmers\": [", StringComparison.Ordinal);
+        var problem = Assert.Single(Problems(text));
+        Assert.Equal("$.parts[0].swimmers", problem.JsonPath);
+        Assert.StartsWith("the field 'swimmers' is given twice (line ", problem.Reason, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Swimmers_that_start_inside_each_other_are_reported()
     {
         var text = Mutate("parts/0/swimmers", """[ { "path": "lane", "count": 3 }, { "path": "lane", "count": 3, "at": 23.2 } ]""");
