@@ -19,6 +19,9 @@ public static partial class LevelValidator
 
     public const int RackSize = 7;
 
+    /// <summary>Tile objects beyond the shown ones are spares; more than this is a typing slip.</summary>
+    public const int MaxRackTiles = 50;
+
     /// <summary>A swimmer this close to its tile makes no jump and would never land.</summary>
     public const float MinSwimmerTileDistance = 1.0f;
 
@@ -151,6 +154,11 @@ public static partial class LevelValidator
             problems.Add(new ContentProblem(file, "$.placing.SwimmerJumpDur", "must be greater than 0"));
         }
 
+        if (!(config.swimmer.followSpeed > 0f))
+        {
+            problems.Add(new ContentProblem(file, "$.swimmer.followSpeed", "must be greater than 0"));
+        }
+
         if (config.camera.cameraTweenSpeed < 0f)
         {
             problems.Add(new ContentProblem(file, "$.camera.cameraTweenSpeed", "must not be negative"));
@@ -269,6 +277,11 @@ public static partial class LevelValidator
             if (rack?.tiles is { } tiles && tiles < RackSize)
             {
                 Add(at + ".rack.tiles", "the rack needs at least " + RackSize + " tiles, not " + tiles);
+            }
+            else if (rack?.tiles > MaxRackTiles)
+            {
+                // Every tile is built, shown or not: a slip of the keyboard would fill the memory.
+                Add(at + ".rack.tiles", "a rack owns at most " + MaxRackTiles + " tiles (only " + RackSize + " can be shown), not " + rack.tiles);
             }
 
             if (rack?.tilesToShow is { } show)

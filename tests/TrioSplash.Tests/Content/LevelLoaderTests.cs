@@ -74,6 +74,7 @@ public sealed class LevelLoaderTests
     [Theory]
     [InlineData("parts", "[]", "$.parts", "at least one part")]
     [InlineData("parts/0/rack/tiles", "6", "$.parts[0].rack.tiles", "at least 7 tiles")]
+    [InlineData("parts/0/rack/tiles", "100000000", "$.parts[0].rack.tiles", "at most 50 tiles")]
     [InlineData("parts/0/rack/tilesToShow", "8", "$.parts[0].rack.tilesToShow", "at most 7 tiles")]
     [InlineData("parts/0/rack/tilesToShow", "0", "$.parts[0].rack.tilesToShow", "at least 1 tile")]
     [InlineData("parts/0/swimmers/0/count", "5", "$.parts[0].swimmerColorCounts", "deals 6 colours (2 triples) for 5 swimmers")]
@@ -189,9 +190,10 @@ public sealed class LevelLoaderTests
         Directory.CreateDirectory(dir);
         try
         {
-            File.WriteAllText(Path.Combine(dir, "game.json"), "{ \"camera\": { \"CameraEaseType\": \"Wobbly\" }, \"placing\": { \"SwimmerJumpDur\": 0 } }");
+            File.WriteAllText(Path.Combine(dir, "game.json"), "{ \"camera\": { \"CameraEaseType\": \"Wobbly\" }, \"placing\": { \"SwimmerJumpDur\": 0 }, \"swimmer\": { \"followSpeed\": -3 } }");
             var content = GameContent.Load(dir);
             Assert.Contains(new ContentProblem("game.json", "$.placing.SwimmerJumpDur", "must be greater than 0"), content.Problems);
+            Assert.Contains(new ContentProblem("game.json", "$.swimmer.followSpeed", "must be greater than 0"), content.Problems);
             Assert.Contains(content.Problems, p => p.JsonPath == "$.camera.CameraEaseType" && p.Reason.Contains("'Wobbly'", StringComparison.Ordinal));
             Assert.Equal("InOutSine", content.Config.camera.CameraEaseType);
             Assert.Equal(6, content.ColorTable.colorHandlers.Count);
