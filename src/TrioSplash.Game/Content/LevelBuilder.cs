@@ -84,11 +84,7 @@ public static partial class LevelBuilder
         var part = root.CreateChild(string.IsNullOrWhiteSpace(data.name) ? "Part " + (index + 1) : data.name!, new Vector3(slide, 0, 0));
         part.SetActive(false);
 
-        var manager = part.AddComponent<LevelPartManager>();
-        var spawner = part.AddComponent<SwimmerSpawnerSystem>();
-        var placing = part.AddComponent<SwimmerPlacingSystem>();
-        var matching = part.AddComponent<SwimmerMatchingSystem>();
-        var followers = part.AddComponent<SplineFollowerManager>();
+        var (manager, spawner, placing, matching, followers) = AddPartSystems(part);
 
         var track = part.CreateChild("Track");
         var container = part.CreateChild("Swimmers");
@@ -98,10 +94,6 @@ public static partial class LevelBuilder
             Track = track, SwimmerContainer = container,
         };
 
-        manager.splineFollowerManager = followers;
-        manager.swimmerSpawnerSystem = spawner;
-        manager.swimmerPlacingSystem = placing;
-        manager.swimmerMatchingSystem = matching;
         manager.SwimmerContainer = container;
         manager.mainCamSize = data.mainCamSize ?? 0;
         manager.overlayCamSize = data.overlayCamSize ?? 0;
@@ -119,36 +111,17 @@ public static partial class LevelBuilder
         spawner.randomizeColor = data.randomizeColor;
         spawner.swimmerTransParent = container.Transform;
 
-        var m = config.matching;
-        matching.swimmerPlacingSystem = placing;
-        matching.swimmerMatchScale = PathMath.ToVector(m.swimmerMatchScale);
-        matching.swimmerMatchPos = PathMath.ToVector(m.swimmerMatchPos);
-        matching.swimmerMatchEffect_Y_offset = m.swimmerMatchEffect_Y_offset;
-        matching.yPosDur = m.yPosDur;
-        matching.mergingDur = m.mergingDur;
-        matching.scalingDur = m.scalingDur;
-        matching.delayBwMatch = m.delayBwMatch;
-        matching.yPosEase = Enum.Parse<Engine.Tweens.Ease>(m.yPosEase);
-        matching.mergingEase = Enum.Parse<Engine.Tweens.Ease>(m.mergingEase);
-        matching.scalingEase = Enum.Parse<Engine.Tweens.Ease>(m.scalingEase);
-        matching.yPosOverShoot = m.yPosOverShoot;
-        matching.mergingOverShoot = m.mergingOverShoot;
-        matching.scalingOverShoot = m.scalingOverShoot;
+        ConfigureMatching(matching, config.matching);
 
         BuildWater(part, content);
         BuildPaths(build, layers);
         BuildSwimmers(build, layers);
         var rack = BuildRack(build, layers);
 
-        placing.swimmerMatchingSystem = matching;
-        placing.tilesLayerName = config.placing.tilesLayerName;
-        placing.swimmerUniScale = config.placing.swimmerUniScale;
-        placing.SwimmerJumpDur = config.placing.SwimmerJumpDur;
-        placing.swimmerJumpPower = config.placing.swimmerJumpPower;
+        ConfigurePlacing(placing, config.placing);
         placing.tilePositionHandler = rack;
         placing.selectedSwimmerHolder = rack.Transform;
 
-        followers.swimmerSpawnerSystem = spawner;
         foreach (var spline in build.Paths.Values)
         {
             followers.splineFollowerCounts.Add(new SplineFollowerCount { spline = spline });
@@ -272,7 +245,7 @@ public static partial class LevelBuilder
                 var body = obj.AddComponent<Rigidbody>();
                 body.IsKinematic = true;
                 body.UseGravity = false;
-                var force = obj.AddComponent<Engine.Physics.ConstantForce>();
+                _ = obj.AddComponent<Engine.Physics.ConstantForce>();
                 var mesh = obj.AddComponent<MeshRenderer>();
                 mesh.Shape = MeshShape.Swimmer;
                 mesh.Size = PathMath.ToVector(look.meshSize);
@@ -281,18 +254,10 @@ public static partial class LevelBuilder
                 trail.Emitting = false;
                 trail.Time = look.trailTime;
                 trail.Width = look.trailWidth;
-                var animator = obj.AddComponent<Animator>();
 
-                swimmer.jumpInitiationSpeed = look.jumpInitiationSpeed;
-                swimmer._splineFollower = follower;
-                swimmer._constantForce = force;
-                swimmer._collider = collider;
-                swimmer._rigidBody = body;
-                swimmer._animator = animator;
-                swimmer.swimmerMesh = mesh;
-                swimmer.Trail = trail;
-                swimmer.levelPartManager = build.Manager;
-                swimmer.colorManager = build.Content.ColorTable;
+                _ = obj.AddComponent<Animator>();
+
+                WireSwimmer(swimmer, build.Manager, build.Content.ColorTable, look.jumpInitiationSpeed);
                 build.Swimmers.Add(swimmer);
                 build.SwimmerEntries.Add(entry);
             }
@@ -318,27 +283,16 @@ public static partial class LevelBuilder
         for (var i = 0; i < tileCount; i++)
         {
             var holderX = LevelValidator.TilesXPos[Math.Min(i, LevelValidator.RackSize - 1)];
-            var holder = rackObj.CreateChild("TileHolder_" + i, new Vector3(holderX, 0f, 0f));
-            var tileObj = holder.CreateChild("Tile_" + i);
+            var tile = CreateTile(rackObj, i, holderX, look.holdingPointHeight);
             if (tilesLayer >= 0)
             {
-                holder.Layer = tilesLayer;
-                tileObj.Layer = tilesLayer;
+                tile.Transform.Parent!.SceneObject.Layer = tilesLayer;
+                tile.SceneObject.Layer = tilesLayer;
+                tile.surferHoldingPoint!.SceneObject.Layer = tilesLayer;
             }
 
-            var tile = tileObj.AddComponent<TileProfile>();
-            var mesh = tileObj.AddComponent<MeshRenderer>();
-            mesh.Shape = MeshShape.Tile;
-            mesh.Size = tileSize;
-            mesh.Material = build.Content.TileMaterial;
-            var point = tileObj.CreateChild("HoldingPoint", new Vector3(0f, look.holdingPointHeight, 0f));
-            if (tilesLayer >= 0)
-            {
-                point.Layer = tilesLayer;
-            }
-
-            tile.surferHoldingPoint = point.Transform;
-            tile.mesh = mesh;
+            tile.mesh!.Size = tileSize;
+            tile.mesh.Material = build.Content.TileMaterial;
             rack.allTilesProfiles.Add(tile);
         }
 
@@ -396,5 +350,83 @@ public static partial class LevelBuilder
         tutorial.container = container;
         tutorial.descriptionText = text;
         tutorial.handIcon = hand;
+    }
+
+    /// <summary>
+    /// Adds a part's controller and its four systems to the part's root, in that order, and wires them to
+    /// each other. The code-built test part uses it too.
+    /// </summary>
+    internal static (LevelPartManager Manager, SwimmerSpawnerSystem Spawner, SwimmerPlacingSystem Placing,
+        SwimmerMatchingSystem Matching, SplineFollowerManager Followers) AddPartSystems(SceneObject part)
+    {
+        var manager = part.AddComponent<LevelPartManager>();
+        var spawner = part.AddComponent<SwimmerSpawnerSystem>();
+        var placing = part.AddComponent<SwimmerPlacingSystem>();
+        var matching = part.AddComponent<SwimmerMatchingSystem>();
+        var followers = part.AddComponent<SplineFollowerManager>();
+        manager.splineFollowerManager = followers;
+        manager.swimmerSpawnerSystem = spawner;
+        manager.swimmerPlacingSystem = placing;
+        manager.swimmerMatchingSystem = matching;
+        followers.swimmerSpawnerSystem = spawner;
+        placing.swimmerMatchingSystem = matching;
+        matching.swimmerPlacingSystem = placing;
+        return (manager, spawner, placing, matching, followers);
+    }
+
+    internal static void ConfigureMatching(SwimmerMatchingSystem matching, MatchingData m)
+    {
+        matching.swimmerMatchScale = PathMath.ToVector(m.swimmerMatchScale);
+        matching.swimmerMatchPos = PathMath.ToVector(m.swimmerMatchPos);
+        matching.swimmerMatchEffect_Y_offset = m.swimmerMatchEffect_Y_offset;
+        matching.yPosDur = m.yPosDur;
+        matching.mergingDur = m.mergingDur;
+        matching.scalingDur = m.scalingDur;
+        matching.delayBwMatch = m.delayBwMatch;
+        matching.yPosEase = Enum.Parse<Engine.Tweens.Ease>(m.yPosEase);
+        matching.mergingEase = Enum.Parse<Engine.Tweens.Ease>(m.mergingEase);
+        matching.scalingEase = Enum.Parse<Engine.Tweens.Ease>(m.scalingEase);
+        matching.yPosOverShoot = m.yPosOverShoot;
+        matching.mergingOverShoot = m.mergingOverShoot;
+        matching.scalingOverShoot = m.scalingOverShoot;
+    }
+
+    internal static void ConfigurePlacing(SwimmerPlacingSystem placing, PlacingData p)
+    {
+        placing.tilesLayerName = p.tilesLayerName;
+        placing.swimmerUniScale = p.swimmerUniScale;
+        placing.SwimmerJumpDur = p.SwimmerJumpDur;
+        placing.swimmerJumpPower = p.swimmerJumpPower;
+    }
+
+    /// <summary>
+    /// One rack slot: the holder "TileHolder_" + index at local x on the rack, its tile "Tile_" + index with
+    /// the tile profile and mesh, and the tile's standing point at the given height.
+    /// </summary>
+    internal static TileProfile CreateTile(SceneObject rack, int index, float holderX, float holdingPointHeight)
+    {
+        var holder = rack.CreateChild("TileHolder_" + index, new Vector3(holderX, 0f, 0f));
+        var tileObj = holder.CreateChild("Tile_" + index);
+        var tile = tileObj.AddComponent<TileProfile>();
+        tile.mesh = tileObj.AddComponent<MeshRenderer>();
+        tile.mesh.Shape = MeshShape.Tile;
+        tile.surferHoldingPoint = tileObj.CreateChild("HoldingPoint", new Vector3(0f, holdingPointHeight, 0f)).Transform;
+        return tile;
+    }
+
+    /// <summary>Hands a swimmer the components of its own object and its part's references.</summary>
+    internal static void WireSwimmer(Swimmer swimmer, LevelPartManager part, ColorManager colors, float jumpInitiationSpeed)
+    {
+        var obj = swimmer.SceneObject;
+        swimmer.jumpInitiationSpeed = jumpInitiationSpeed;
+        swimmer._splineFollower = obj.GetComponent<SplineFollower>();
+        swimmer._constantForce = obj.GetComponent<Engine.Physics.ConstantForce>();
+        swimmer._collider = obj.GetComponent<BoxCollider>();
+        swimmer._rigidBody = obj.GetComponent<Rigidbody>();
+        swimmer._animator = obj.GetComponent<Animator>();
+        swimmer.swimmerMesh = obj.GetComponent<MeshRenderer>();
+        swimmer.Trail = obj.GetComponent<TrailRenderer>();
+        swimmer.levelPartManager = part;
+        swimmer.colorManager = colors;
     }
 }

@@ -4,6 +4,7 @@ using TrioSplash.Engine.Looks;
 using TrioSplash.Engine.Physics;
 using TrioSplash.Engine.Splines;
 using TrioSplash.Engine.Tweens;
+using TrioSplash.Game.Content;
 using TrioSplash.Game.Core;
 using TrioSplash.Game.Presentation;
 using TrioSplash.Game.Rack;
@@ -94,16 +95,7 @@ public sealed class PartBuilder
         var root = scene.CreateObject("LevelPart");
         root.SetActive(false);
 
-        var part = root.AddComponent<LevelPartManager>();
-        var spawner = root.AddComponent<SwimmerSpawnerSystem>();
-        var placing = root.AddComponent<SwimmerPlacingSystem>();
-        var matching = root.AddComponent<SwimmerMatchingSystem>();
-        var counter = root.AddComponent<SplineFollowerManager>();
-        counter.swimmerSpawnerSystem = spawner;
-        part.splineFollowerManager = counter;
-        part.swimmerSpawnerSystem = spawner;
-        part.swimmerPlacingSystem = placing;
-        part.swimmerMatchingSystem = matching;
+        var (part, spawner, placing, matching, _) = LevelBuilder.AddPartSystems(root);
         part.finalLoopLevel = FinalLoopLevel;
         part.mainCamSize = 20;
         part.overlayCamSize = 20;
@@ -115,13 +107,9 @@ public sealed class PartBuilder
         var tiles = new List<TileProfile>();
         for (var i = 0; i < TilePositionHandler.MaxTiles; i++)
         {
-            var holder = rackObject.CreateChild("TileHolder_" + i, new Vector3(rack.tilesXPos[i], 0f, 0f));
-            var tileObject = holder.CreateChild("Tile_" + i);
-            var tile = tileObject.AddComponent<TileProfile>();
-            tile.mesh = tileObject.AddComponent<MeshRenderer>();
-            tile.mesh.Shape = MeshShape.Tile;
+            var tile = LevelBuilder.CreateTile(rackObject, i, rack.tilesXPos[i], 0.5f);
+            var tileObject = tile.SceneObject;
             tile.tweenAnimation = tileObject.AddComponent<TweenAnimation>();
-            tile.surferHoldingPoint = tileObject.CreateChild("HoldingPoint", new Vector3(0f, 0.5f, 0f)).Transform;
             rack.allTilesProfiles.Add(tile);
             if (i < rack.tilesToShow)
             {
@@ -134,26 +122,28 @@ public sealed class PartBuilder
             }
         }
 
-        placing.swimmerMatchingSystem = matching;
         placing.tilePositionHandler = rack;
-        placing.swimmerUniScale = SwimmerUniScale;
-        placing.SwimmerJumpDur = SwimmerJumpDur;
-        placing.swimmerJumpPower = SwimmerJumpPower;
+        LevelBuilder.ConfigurePlacing(placing, new PlacingData
+        {
+            swimmerUniScale = SwimmerUniScale, SwimmerJumpDur = SwimmerJumpDur, swimmerJumpPower = SwimmerJumpPower,
+        });
 
-        matching.swimmerPlacingSystem = placing;
-        matching.swimmerMatchPos = new Vector3(0f, 1.5f, 0f);
-        matching.swimmerMatchScale = new Vector3(0.3f, 0.3f, 0.3f);
-        matching.swimmerMatchEffect_Y_offset = 1f;
-        matching.yPosDur = YPosDur;
-        matching.mergingDur = MergingDur;
-        matching.scalingDur = ScalingDur;
-        matching.delayBwMatch = DelayBwMatch;
-        matching.yPosEase = Ease.OutQuad;
-        matching.mergingEase = Ease.InOutSine;
-        matching.scalingEase = Ease.OutBack;
-        matching.yPosOverShoot = 1.70158f;
-        matching.mergingOverShoot = 1.70158f;
-        matching.scalingOverShoot = 1.70158f;
+        LevelBuilder.ConfigureMatching(matching, new MatchingData
+        {
+            swimmerMatchPos = [0f, 1.5f, 0f],
+            swimmerMatchScale = [0.3f, 0.3f, 0.3f],
+            swimmerMatchEffect_Y_offset = 1f,
+            yPosDur = YPosDur,
+            mergingDur = MergingDur,
+            scalingDur = ScalingDur,
+            delayBwMatch = DelayBwMatch,
+            yPosEase = nameof(Ease.OutQuad),
+            mergingEase = nameof(Ease.InOutSine),
+            scalingEase = nameof(Ease.OutBack),
+            yPosOverShoot = 1.70158f,
+            mergingOverShoot = 1.70158f,
+            scalingOverShoot = 1.70158f,
+        });
 
         foreach (var (color, triples) in Colors)
         {
@@ -227,23 +217,15 @@ public sealed class PartBuilder
         body.IsKinematic = true;
         var collider = obj.AddComponent<BoxCollider>();
         collider.Size = new Vector3(1f, 2f, 1f);
-        var force = obj.AddComponent<Engine.Physics.ConstantForce>();
-        var animator = obj.AddComponent<Animator>();
+        _ = obj.AddComponent<Engine.Physics.ConstantForce>();
+        _ = obj.AddComponent<Animator>();
         var mesh = obj.AddComponent<MeshRenderer>();
         mesh.Shape = MeshShape.Swimmer;
-        var trail = obj.AddComponent<TrailRenderer>();
+        _ = obj.AddComponent<TrailRenderer>();
         obj.CreateChild("Body");
 
         var swimmer = obj.AddComponent<Swimmer>();
-        swimmer.jumpInitiationSpeed = JumpInitiationSpeed;
-        swimmer._constantForce = force;
-        swimmer._collider = collider;
-        swimmer._rigidBody = body;
-        swimmer._animator = animator;
-        swimmer.swimmerMesh = mesh;
-        swimmer.Trail = trail;
-        swimmer.levelPartManager = part;
-        swimmer.colorManager = colorManager;
+        LevelBuilder.WireSwimmer(swimmer, part, colorManager, JumpInitiationSpeed);
         return swimmer;
     }
 }
