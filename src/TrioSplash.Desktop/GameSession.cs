@@ -17,13 +17,13 @@ internal sealed class GameSession : IDisposable, IReplayTarget
     private readonly RackTracer? _tracer;
 
     /// <summary>Starts the session; a replay that cannot be played throws <see cref="ReplayException"/> before anything is touched.</summary>
-    public GameSession(GameOptions options)
+    public GameSession(GameOptions options, Task<GameContent>? preloadedContent = null)
     {
         _options = options;
         var contentDirectory = GameContent.FindContentDirectory();
         if (contentDirectory is not null)
         {
-            Content = GameContent.Load(contentDirectory);
+            Content = preloadedContent is not null ? preloadedContent.GetAwaiter().GetResult() : GameContent.Load(contentDirectory);
         }
 
         var replay = options.ReplayPath is { } replayPath ? ReplayJson.Read(replayPath) : null;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using TrioSplash.Engine;
+using TrioSplash.Game.Content;
 using TrioSplash.Game.Replays;
 
 namespace TrioSplash.Desktop;
@@ -32,28 +33,27 @@ public static class Program
         }
 
         var stats = new FrameStats();
-        GameSession session;
+
+        // Reading the content takes a quarter of a second: it runs while the window opens.
+        var contentDirectory = GameContent.FindContentDirectory();
+        Task<GameContent>? preload = contentDirectory is null ? null : Task.Run(() => GameContent.Load(contentDirectory));
+        int exit;
         try
         {
-            session = new GameSession(options);
+            if (options.Headless)
+            {
+                using var session = StartSession(options, preload);
+                exit = RunHeadless(session, stats);
+            }
+            else
+            {
+                exit = new WindowHost(() => StartSession(options, preload), options, stats).Run();
+            }
         }
-        catch (ReplayException e)
+        catch (SessionStartException e)
         {
             Console.Error.WriteLine("TrioSplash: " + e.Message);
-            return 2;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // A data directory that is a file, or one we may not write: say so instead of a stack trace.
-            Console.Error.WriteLine("TrioSplash: cannot use the data directory " +
-                                    Path.GetFullPath(options.DataDirectory ?? Engine.Services.AppServices.DefaultDataDirectory()) + ": " + e.Message);
-            return 5;
-        }
-
-        int exit;
-        using (session)
-        {
-            exit = options.Headless ? RunHeadless(session, stats) : new WindowHost(session, options, stats).Run();
+            return e.ExitCode;
         }
 
         if (options.FrameStats)
@@ -62,6 +62,25 @@ public static class Program
         }
 
         return exit;
+    }
+
+    /// <summary>Starts the game; what keeps it from starting becomes a message and an exit code.</summary>
+    private static GameSession StartSession(GameOptions options, Task<GameContent>? preload)
+    {
+        try
+        {
+            return new GameSession(options, preload);
+        }
+        catch (ReplayException e)
+        {
+            throw new SessionStartException(e.Message, 2);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A data directory that is a file, or one we may not write: say so instead of a stack trace.
+            throw new SessionStartException("cannot use the data directory " +
+                Path.GetFullPath(options.DataDirectory ?? Engine.Services.AppServices.DefaultDataDirectory()) + ": " + e.Message, 5);
+        }
     }
 
     private static int RunHeadless(GameSession session, FrameStats stats)
@@ -100,4 +119,12 @@ public static class Program
             return DateTime.UtcNow;
         }
     }
+}
+
+/// <summary>The game could not start; the message says why.</summary>
+internal sealed class SessionStartException : Exception
+{
+    public SessionStartException(string message, int exitCode) : base(message) => ExitCode = exitCode;
+
+    public int ExitCode { get; }
 }

@@ -12,7 +12,8 @@ internal sealed class WindowHost
     public const int DefaultHeight = 960;
     private static readonly Raylib_cs.Color Letterbox = new(16, 34, 58, 255);
 
-    private readonly GameSession _session;
+    private readonly Func<GameSession> _startSession;
+    private GameSession _session = null!;
     private readonly GameOptions _options;
     private readonly FrameStats _stats;
     private const string SymbolsPreference = "colorSymbols";
@@ -20,9 +21,10 @@ internal sealed class WindowHost
     private double _noticeUntil;
     private string _notice = "";
 
-    public WindowHost(GameSession session, GameOptions options, FrameStats stats)
+    /// <summary>The window opens first and the game starts in it, so that opening and loading overlap.</summary>
+    public WindowHost(Func<GameSession> startSession, GameOptions options, FrameStats stats)
     {
-        _session = session;
+        _startSession = startSession;
         _options = options;
         _stats = stats;
     }
@@ -44,7 +46,6 @@ internal sealed class WindowHost
 
     public int Run()
     {
-        var log = _session.Runtime.Log;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!OpenWindow())
         {
@@ -57,10 +58,26 @@ internal sealed class WindowHost
         // raylib's own frame limiter oversleeps on a busy machine; the pacer keeps 60 fps.
         Raylib.SetTargetFPS(0);
         var pacer = new FramePacer(Environment.GetEnvironmentVariable("TRIOSPLASH_UNCAPPED") == "1" ? 0 : 60);
-        Text.Load(log.Info);
-        var renderer = new SceneRenderer { ShowSymbols = _session.Runtime.Preferences.GetInt(SymbolsPreference, 1) != 0 };
+        var fontNotes = new List<string>();
+        Text.Load(fontNotes.Add);
+        var renderer = new SceneRenderer();
         _renderer = renderer;
         var ui = new UIRenderer();
+        try
+        {
+            _session = _startSession();
+        }
+        catch
+        {
+            renderer.Dispose();
+            Text.Unload();
+            Raylib.CloseWindow();
+            throw;
+        }
+
+        var log = _session.Runtime.Log;
+        fontNotes.ForEach(log.Info);
+        renderer.ShowSymbols = _session.Runtime.Preferences.GetInt(SymbolsPreference, 1) != 0;
         using var audio = new RaylibAudio(log);
         _session.Runtime.Audio.Port = audio;
         var clock = Stopwatch.StartNew();
@@ -122,6 +139,7 @@ internal sealed class WindowHost
             renderer.Dispose();
             Text.Unload();
             Raylib.CloseWindow();
+            _session.Dispose();
         }
 
         return exit;
