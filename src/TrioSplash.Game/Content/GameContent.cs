@@ -221,7 +221,7 @@ public sealed class GameContent
         var table = new ColorManager { Name = "ColorManager" };
         foreach (var c in config.colors ?? DefaultColors())
         {
-            if (c?.color is null || !Enum.TryParse<SwimmerColorType>(c.color, true, out var color))
+            if (c is null || LevelValidator.ExactName<SwimmerColorType>(c.color, true) is not { } color)
             {
                 continue;
             }

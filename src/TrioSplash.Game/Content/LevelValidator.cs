@@ -73,8 +73,7 @@ public static partial class LevelValidator
     {
         switch (element.ValueKind)
         {
-            case JsonValueKind.String when Enum.TryParse<SwimmerColorType>(element.GetString(), true, out var named) &&
-                                           !int.TryParse(element.GetString(), out _):
+            case JsonValueKind.String when ExactName<SwimmerColorType>(element.GetString(), true) is { } named:
                 return named;
             case JsonValueKind.Number when element.TryGetInt32(out var n) && Enum.IsDefined(typeof(SwimmerColorType), n):
                 return (SwimmerColorType)n;
@@ -88,7 +87,7 @@ public static partial class LevelValidator
         var set = new HashSet<SwimmerColorType>();
         foreach (var c in config.colors ?? GameContent.DefaultColors())
         {
-            if (c?.color is not null && Enum.TryParse<SwimmerColorType>(c.color, true, out var color))
+            if (ExactName<SwimmerColorType>(c?.color, true) is { } color)
             {
                 set.Add(color);
             }
@@ -118,7 +117,7 @@ public static partial class LevelValidator
         {
             var at = "$.colors[" + i + "]";
             var c = colors[i];
-            if (c?.color is null || !Enum.TryParse<SwimmerColorType>(c.color, true, out var color) || int.TryParse(c.color, out _))
+            if (c is null || ExactName<SwimmerColorType>(c.color, true) is not { } color)
             {
                 problems.Add(new ContentProblem(file, at + ".color", "'" + c?.color + "' is not a swimmer colour (" + ColorNames + ")"));
                 continue;
@@ -182,11 +181,22 @@ public static partial class LevelValidator
         }
     }
 
+    /// <summary>
+    /// The value whose name is exactly <paramref name="text"/>; null for anything else, also for what the
+    /// enum parser would take as a number or as a "Red, Blue" combination of flags.
+    /// </summary>
+    public static T? ExactName<T>(string? text, bool ignoreCase) where T : struct, Enum
+    {
+        var comparison = ignoreCase ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+        var name = text is null ? null : Enum.GetNames<T>().FirstOrDefault(n => string.Equals(n, text, comparison));
+        return name is null ? null : Enum.Parse<T>(name);
+    }
+
     internal static string ColorNames => string.Join(", ", Enum.GetNames<SwimmerColorType>());
 
     private static void CheckEase(string file, string at, string? name, List<ContentProblem> problems)
     {
-        if (name is null || !Enum.TryParse<Ease>(name, false, out var ease) || ease == Ease.Unset || int.TryParse(name, out _))
+        if (ExactName<Ease>(name, false) is not { } ease || ease == Ease.Unset)
         {
             problems.Add(new ContentProblem(file, at, "'" + name + "' is not an easing curve (Linear, InSine, OutSine, InOutSine, ... InOutFlash)"));
         }

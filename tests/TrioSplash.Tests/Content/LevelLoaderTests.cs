@@ -81,6 +81,7 @@ public sealed class LevelLoaderTests
     [InlineData("parts/0/swimmerColorCounts/1/pairsOfThree", "2", "$.parts[0].swimmerColorCounts", "deals 9 colours")]
     [InlineData("parts/0/swimmerColorCounts/0/pairsOfThree", "-1", "$.parts[0].swimmerColorCounts[0].pairsOfThree", "must not be negative")]
     [InlineData("parts/0/swimmerColorCounts/0/colorToUseInScene", "\"Pink\"", "$.parts[0].swimmerColorCounts[0].colorToUseInScene", "not a swimmer colour")]
+    [InlineData("parts/0/swimmerColorCounts/0/colorToUseInScene", "\"Red, Blue\"", "$.parts[0].swimmerColorCounts[0].colorToUseInScene", "not a swimmer colour")]
     [InlineData("parts/0/swimmerColorCounts/0/colorToUseInScene", "6", "$.parts[0].swimmerColorCounts[0].colorToUseInScene", "not a swimmer colour")]
     [InlineData("parts/0/swimmerColorCounts/0/colorToUseInScene", null, "$.parts[0].swimmerColorCounts[0].colorToUseInScene", "missing")]
     [InlineData("parts/0/tutorial/swimmersToTraverse/1", "6", "$.parts[0].tutorial.swimmersToTraverse[1]", "swimmer 6 does not exist")]
@@ -190,10 +191,11 @@ public sealed class LevelLoaderTests
         Directory.CreateDirectory(dir);
         try
         {
-            File.WriteAllText(Path.Combine(dir, "game.json"), "{ \"camera\": { \"CameraEaseType\": \"Wobbly\" }, \"placing\": { \"SwimmerJumpDur\": 0 }, \"swimmer\": { \"followSpeed\": -3 } }");
+            File.WriteAllText(Path.Combine(dir, "game.json"), "{ \"camera\": { \"CameraEaseType\": \"Wobbly\" }, \"placing\": { \"SwimmerJumpDur\": 0 }, \"swimmer\": { \"followSpeed\": -3 }, \"matching\": { \"yPosEase\": \"InSine, OutSine\" } }");
             var content = GameContent.Load(dir);
             Assert.Contains(new ContentProblem("game.json", "$.placing.SwimmerJumpDur", "must be greater than 0"), content.Problems);
             Assert.Contains(new ContentProblem("game.json", "$.swimmer.followSpeed", "must be greater than 0"), content.Problems);
+            Assert.Contains(content.Problems, p => p.JsonPath == "$.matching.yPosEase" && p.Reason.Contains("not an easing curve", StringComparison.Ordinal));
             Assert.Contains(content.Problems, p => p.JsonPath == "$.camera.CameraEaseType" && p.Reason.Contains("'Wobbly'", StringComparison.Ordinal));
             Assert.Equal("InOutSine", content.Config.camera.CameraEaseType);
             Assert.Equal(6, content.ColorTable.colorHandlers.Count);
