@@ -59,7 +59,8 @@ public static class CommandLine
                              and "part won t=SECONDS" / "part lost t=SECONDS"
           --help             show this text
 
-        Keys: click taps a swimmer, Esc opens or closes the settings, R restarts, F11 toggles fullscreen.
+        Keys: click taps a swimmer, Esc opens or closes the settings, R restarts, F11 toggles fullscreen,
+        C turns the colour symbols on or off.
         """;
 
     /// <summary>Returns the options, or null with <paramref name="error"/> saying what is wrong.</summary>
