@@ -38,16 +38,7 @@ public abstract class Collider : Component
     public Vector3 Center
     {
         get => _center;
-        set
-        {
-            if (_center == value)
-            {
-                return;
-            }
-
-            _center = value;
-            ShapeChanged();
-        }
+        set => SetShapeValue(ref _center, value);
     }
 
     /// <summary>The rigid body this collider belongs to: on its object or the nearest parent, else null.</summary>
@@ -69,7 +60,30 @@ public abstract class Collider : Component
 
     protected override void OnDisable() => Runtime.Physics.RemoveCollider(this);
 
-    private protected void ShapeChanged()
+    // Vectors compare with ==, so a NaN component always counts as a change.
+    private protected void SetShapeValue(ref Vector3 field, Vector3 value)
+    {
+        if (field == value)
+        {
+            return;
+        }
+
+        field = value;
+        ShapeChanged();
+    }
+
+    private protected void SetShapeValue<T>(ref T field, T value) where T : IEquatable<T>
+    {
+        if (field.Equals(value))
+        {
+            return;
+        }
+
+        field = value;
+        ShapeChanged();
+    }
+
+    private void ShapeChanged()
     {
         if (Proxy is { } p)
         {
@@ -93,16 +107,7 @@ public sealed class BoxCollider : Collider
     public Vector3 Size
     {
         get => _size;
-        set
-        {
-            if (_size == value)
-            {
-                return;
-            }
-
-            _size = value;
-            ShapeChanged();
-        }
+        set => SetShapeValue(ref _size, value);
     }
 
     internal override RigidBodyShape CreateShape(Vector3 scale, out Quaternion axisRotation)
@@ -123,47 +128,20 @@ public sealed class CapsuleCollider : Collider
     public float Radius
     {
         get => _radius;
-        set
-        {
-            if (_radius.Equals(value))
-            {
-                return;
-            }
-
-            _radius = value;
-            ShapeChanged();
-        }
+        set => SetShapeValue(ref _radius, value);
     }
 
     /// <summary>Full height including both caps, in local units; never less than the diameter.</summary>
     public float Height
     {
         get => _height;
-        set
-        {
-            if (_height.Equals(value))
-            {
-                return;
-            }
-
-            _height = value;
-            ShapeChanged();
-        }
+        set => SetShapeValue(ref _height, value);
     }
 
     public int Direction
     {
         get => _direction;
-        set
-        {
-            if (_direction == value)
-            {
-                return;
-            }
-
-            _direction = value;
-            ShapeChanged();
-        }
+        set => SetShapeValue(ref _direction, value);
     }
 
     internal override RigidBodyShape CreateShape(Vector3 scale, out Quaternion axisRotation)
@@ -202,16 +180,7 @@ public sealed class SphereCollider : Collider
     public float Radius
     {
         get => _radius;
-        set
-        {
-            if (_radius.Equals(value))
-            {
-                return;
-            }
-
-            _radius = value;
-            ShapeChanged();
-        }
+        set => SetShapeValue(ref _radius, value);
     }
 
     internal override RigidBodyShape CreateShape(Vector3 scale, out Quaternion axisRotation)
