@@ -221,6 +221,16 @@ internal sealed class BodyEntry(RigidBody body, Transform transform, BodyKind ki
         }
     }
 
+    private static readonly (RigidbodyConstraints Freeze, MotionAxes Axis)[] FrozenAxes =
+    {
+        (RigidbodyConstraints.FreezePositionX, MotionAxes.LinearX),
+        (RigidbodyConstraints.FreezePositionY, MotionAxes.LinearY),
+        (RigidbodyConstraints.FreezePositionZ, MotionAxes.LinearZ),
+        (RigidbodyConstraints.FreezeRotationX, MotionAxes.AngularX),
+        (RigidbodyConstraints.FreezeRotationY, MotionAxes.AngularY),
+        (RigidbodyConstraints.FreezeRotationZ, MotionAxes.AngularZ),
+    };
+
     public void ApplyConstraints()
     {
         if (Removed || Component is not { } rb)
@@ -230,34 +240,12 @@ internal sealed class BodyEntry(RigidBody body, Transform transform, BodyKind ki
 
         var c = rb.Constraints;
         var axes = MotionAxes.All;
-        if ((c & RigidbodyConstraints.FreezePositionX) != 0)
+        foreach (var (freeze, axis) in FrozenAxes)
         {
-            axes &= ~MotionAxes.LinearX;
-        }
-
-        if ((c & RigidbodyConstraints.FreezePositionY) != 0)
-        {
-            axes &= ~MotionAxes.LinearY;
-        }
-
-        if ((c & RigidbodyConstraints.FreezePositionZ) != 0)
-        {
-            axes &= ~MotionAxes.LinearZ;
-        }
-
-        if ((c & RigidbodyConstraints.FreezeRotationX) != 0)
-        {
-            axes &= ~MotionAxes.AngularX;
-        }
-
-        if ((c & RigidbodyConstraints.FreezeRotationY) != 0)
-        {
-            axes &= ~MotionAxes.AngularY;
-        }
-
-        if ((c & RigidbodyConstraints.FreezeRotationZ) != 0)
-        {
-            axes &= ~MotionAxes.AngularZ;
+            if ((c & freeze) != 0)
+            {
+                axes &= ~axis;
+            }
         }
 
         Body.AllowedMotion = axes;
