@@ -45,9 +45,9 @@ internal static class Shaders
             float diff = max(dot(n, l), 0.0);
             vec3 amb = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
             vec3 h = normalize(l + v);
-            float spec = pow(max(dot(n, h), 0.0), 40.0) * 0.28;
+            float shine = pow(max(dot(n, h), 0.0), 40.0) * 0.28;
             float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.12;
-            vec3 c = base * (amb + vec3(1.0, 0.97, 0.9) * diff * 0.62) + vec3(spec + rim);
+            vec3 c = base * (amb + vec3(1.0, 0.97, 0.9) * diff * 0.62) + vec3(shine + rim);
             finalColor = vec4(c, colDiffuse.a);
         }
         """;
