@@ -102,25 +102,13 @@ public sealed class TweenEngine
     }
 
     /// <summary>Kills every tween whose id or target is the given object (also inside sequences).</summary>
-    public int Kill(object targetOrId, bool complete = false)
-    {
-        if (targetOrId is null)
-        {
-            return 0;
-        }
-
-        var n = 0;
-        var count = _active.Count;
-        for (var i = 0; i < count && i < _active.Count; i++)
-        {
-            n += KillMatching(_active[i], targetOrId, complete, withCallbacks: true);
-        }
-
-        return n;
-    }
+    public int Kill(object targetOrId, bool complete = false) => KillActive(targetOrId, complete, withCallbacks: true);
 
     /// <summary>Completes every tween whose id or target is the given object (also inside sequences).</summary>
-    public int Complete(object targetOrId, bool withCallbacks = true)
+    public int Complete(object targetOrId, bool withCallbacks = true) => KillActive(targetOrId, complete: true, withCallbacks);
+
+    // Only the tweens active when the call began; ones started by completion callbacks are left running.
+    private int KillActive(object targetOrId, bool complete, bool withCallbacks)
     {
         if (targetOrId is null)
         {
@@ -131,7 +119,7 @@ public sealed class TweenEngine
         var count = _active.Count;
         for (var i = 0; i < count && i < _active.Count; i++)
         {
-            n += KillMatching(_active[i], targetOrId, complete: true, withCallbacks);
+            n += KillMatching(_active[i], targetOrId, complete, withCallbacks);
         }
 
         return n;
