@@ -252,44 +252,22 @@ public sealed class Scene
         _startBuffer.Clear();
     }
 
-    internal void RunFixedUpdates()
-    {
-        var list = _fixedUpdatables;
-        var count = list.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var f = list[i];
-            if (f is Component { IsActiveAndEnabled: true, Started: true })
-            {
-                Runtime.Guard(f, static x => x.FixedUpdate());
-            }
-        }
-    }
+    internal void RunFixedUpdates() => RunEach(_fixedUpdatables, static x => x.FixedUpdate());
 
-    internal void RunUpdates()
-    {
-        var list = _updatables;
-        var count = list.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var u = list[i];
-            if (u is Component { IsActiveAndEnabled: true, Started: true })
-            {
-                Runtime.Guard(u, static x => x.Update());
-            }
-        }
-    }
+    internal void RunUpdates() => RunEach(_updatables, static x => x.Update());
 
-    internal void RunLateUpdates()
+    internal void RunLateUpdates() => RunEach(_lateUpdatables, static x => x.LateUpdate());
+
+    // Components added during the pass wait for the next one.
+    private void RunEach<T>(List<T> list, Action<T> step)
     {
-        var list = _lateUpdatables;
         var count = list.Count;
         for (var i = 0; i < count; i++)
         {
-            var l = list[i];
-            if (l is Component { IsActiveAndEnabled: true, Started: true })
+            var item = list[i];
+            if (item is Component { IsActiveAndEnabled: true, Started: true })
             {
-                Runtime.Guard(l, static x => x.LateUpdate());
+                Runtime.Guard(item, step);
             }
         }
     }
