@@ -159,29 +159,21 @@ public sealed class Swimmer : Component, IUpdatable, ITapHandler, ITriggerHandle
         }
     }
 
-    public void SwimmerIsNotReadyToMove()
+    public void SwimmerIsNotReadyToMove() => SetReadyToMove(false);
+
+    public void SwimmerIsreadyToMove() => SetReadyToMove(true);
+
+    // Ready: the push is on and the body is simulated; not ready: no push, kinematic.
+    private void SetReadyToMove(bool ready)
     {
         if (_constantForce is not null)
         {
-            _constantForce.Enabled = false;
+            _constantForce.Enabled = ready;
         }
 
         if (_rigidBody is not null)
         {
-            _rigidBody.IsKinematic = true;
-        }
-    }
-
-    public void SwimmerIsreadyToMove()
-    {
-        if (_constantForce is not null)
-        {
-            _constantForce.Enabled = true;
-        }
-
-        if (_rigidBody is not null)
-        {
-            _rigidBody.IsKinematic = false;
+            _rigidBody.IsKinematic = !ready;
         }
     }
 
