@@ -152,10 +152,7 @@ public static partial class LevelBuilder
     {
         var water = part.CreateChild("Water", new Vector3(0f, -0.05f, 10f));
         water.Layer = 4;
-        var mesh = water.AddComponent<MeshRenderer>();
-        mesh.Shape = MeshShape.Plane;
-        mesh.Size = new Vector3(30f, 0.1f, 60f);
-        mesh.Material = content.WaterMaterial;
+        AddLook(water, MeshShape.Plane, new Vector3(30f, 0.1f, 60f), content.WaterMaterial);
     }
 
     private static void BuildPaths(PartBuild build, LayerTable layers)
@@ -193,10 +190,7 @@ public static partial class LevelBuilder
         var box = end.AddComponent<BoxCollider>();
         box.IsTrigger = true;
         box.Size = size is null ? new Vector3(1.6f, 2f, 1.6f) : PathMath.ToVector(size);
-        var marker = end.AddComponent<MeshRenderer>();
-        marker.Shape = MeshShape.Cylinder;
-        marker.Size = new Vector3(box.Size.X, 0.08f, box.Size.Z);
-        marker.Material = build.Content.EndPointMaterial;
+        AddLook(end, MeshShape.Cylinder, new Vector3(box.Size.X, 0.08f, box.Size.Z), build.Content.EndPointMaterial);
     }
 
     /// <summary>Distance along the spline at which a swimmer entry's k-th swimmer starts.</summary>
@@ -246,10 +240,7 @@ public static partial class LevelBuilder
                 body.IsKinematic = true;
                 body.UseGravity = false;
                 _ = obj.AddComponent<Engine.Physics.ConstantForce>();
-                var mesh = obj.AddComponent<MeshRenderer>();
-                mesh.Shape = MeshShape.Swimmer;
-                mesh.Size = PathMath.ToVector(look.meshSize);
-                mesh.Material = build.Content.SwimmerMaterial;
+                AddLook(obj, MeshShape.Swimmer, PathMath.ToVector(look.meshSize), build.Content.SwimmerMaterial);
                 var trail = obj.AddComponent<TrailRenderer>();
                 trail.Emitting = false;
                 trail.Time = look.trailTime;
@@ -412,6 +403,16 @@ public static partial class LevelBuilder
         tile.mesh.Shape = MeshShape.Tile;
         tile.surferHoldingPoint = tileObj.CreateChild("HoldingPoint", new Vector3(0f, holdingPointHeight, 0f)).Transform;
         return tile;
+    }
+
+    /// <summary>A mesh renderer of that shape, size and material on the object.</summary>
+    internal static MeshRenderer AddLook(SceneObject obj, MeshShape shape, Vector3 size, Material? material)
+    {
+        var mesh = obj.AddComponent<MeshRenderer>();
+        mesh.Shape = shape;
+        mesh.Size = size;
+        mesh.Material = material;
+        return mesh;
     }
 
     /// <summary>Hands a swimmer the components of its own object and its part's references.</summary>

@@ -129,10 +129,7 @@ public static partial class LevelBuilder
             box.Size = PathMath.ToVector(size);
             obj.AddComponent<Junction>();
             obj.AddComponent<TriggerIdentifier>().identifier = "Junction " + data.name;
-            var look = obj.AddComponent<MeshRenderer>();
-            look.Shape = MeshShape.Cylinder;
-            look.Size = new Vector3(box.Size.X, 0.04f, box.Size.Z);
-            look.Material = JunctionMaterial;
+            AddLook(obj, MeshShape.Cylinder, new Vector3(box.Size.X, 0.04f, box.Size.Z), JunctionMaterial);
         }
     }
 
@@ -149,15 +146,9 @@ public static partial class LevelBuilder
         obj.Transform.LocalPosition = start;
         obj.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(-along.X, -along.Z));
         var platform = obj.CreateChild("TubePlatform", new Vector3(0f, -0.2f, 0f));
-        var platformLook = platform.AddComponent<MeshRenderer>();
-        platformLook.Shape = MeshShape.Cylinder;
-        platformLook.Size = new Vector3(2.6f, 0.3f, 2.6f);
-        platformLook.Material = TubePlatformMaterial;
+        AddLook(platform, MeshShape.Cylinder, new Vector3(2.6f, 0.3f, 2.6f), TubePlatformMaterial);
         var body = obj.CreateChild("SpawnTube", new Vector3(0f, 0.9f, 0.6f));
-        var bodyLook = body.AddComponent<MeshRenderer>();
-        bodyLook.Shape = MeshShape.Cylinder;
-        bodyLook.Size = new Vector3(1.8f, 1.8f, 1.8f);
-        bodyLook.Material = TubeMaterial;
+        AddLook(body, MeshShape.Cylinder, new Vector3(1.8f, 1.8f, 1.8f), TubeMaterial);
         var labelObj = obj.CreateChild("RemainingSurfers", new Vector3(0f, 2.6f, 0.6f));
         var label = labelObj.AddComponent<TextLabel>();
         label.FontSize = 40f;
@@ -214,21 +205,12 @@ public static partial class LevelBuilder
             return box;
         }
 
-        MeshRenderer Look(MeshShape shape, Material material, Vector3 lookSize)
-        {
-            var mesh = obj.AddComponent<MeshRenderer>();
-            mesh.Shape = shape;
-            mesh.Size = lookSize;
-            mesh.Material = material;
-            return mesh;
-        }
-
         switch (data.type)
         {
             case "floating":
             {
                 Volume();
-                Look(MeshShape.Barrel, FloatMaterial, size);
+                AddLook(obj, MeshShape.Barrel, size, FloatMaterial);
                 var body = obj.AddComponent<Rigidbody>();
                 body.Mass = data.mass ?? 1f;
                 obj.AddComponent(new FloatingObject
@@ -250,7 +232,7 @@ public static partial class LevelBuilder
             case "ramp":
             {
                 Volume();
-                Look(MeshShape.Box, RampMaterial, new Vector3(size.X, 0.25f, size.Z));
+                AddLook(obj, MeshShape.Box, new Vector3(size.X, 0.25f, size.Z), RampMaterial);
                 var lift = data.bounceHeight ?? 0.35f;
                 var time = data.bounceTime ?? 0.2f;
                 var animation = obj.AddComponent<TweenAnimation>();
@@ -261,7 +243,7 @@ public static partial class LevelBuilder
 
             case "slide":
                 Volume();
-                Look(MeshShape.Box, build.Content.SlideMaterial, new Vector3(size.X, 0.15f, size.Z));
+                AddLook(obj, MeshShape.Box, new Vector3(size.X, 0.15f, size.Z), build.Content.SlideMaterial);
                 obj.AddComponent<Slide>();
                 break;
             case "landingPoint":
@@ -275,7 +257,7 @@ public static partial class LevelBuilder
             {
                 obj.Layer = 0;
                 obj.AddComponent<BoxCollider>().Size = size;
-                Look(MeshShape.Barrel, PropMaterial, size);
+                AddLook(obj, MeshShape.Barrel, size, PropMaterial);
                 var body = obj.AddComponent<Rigidbody>();
                 body.IsKinematic = true;
                 body.Constraints = RigidbodyConstraints.FreezePositionY;
