@@ -102,6 +102,7 @@ internal sealed class WindowHost
                 Raylib.ClearBackground(Letterbox);
                 renderer.Draw(_session.Runtime.Scene, area, _session.Time);
                 ui.Draw(_session.Runtime.Scene, area);
+                HapticFlash.Draw(_session.Runtime.Audio.LastPulse, _session.Time, area);
                 renderer.DrawOverlay();
                 DrawNotice(area, clock.Elapsed.TotalSeconds);
                 var timeUp = _session.TimeIsUp;
