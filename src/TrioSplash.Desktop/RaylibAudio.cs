@@ -19,6 +19,7 @@ internal sealed unsafe class RaylibAudio : IAudioPort, IDisposable
     public RaylibAudio(Log log)
     {
         _log = log;
+        AlsaQuiet.Apply();
         Raylib.InitAudioDevice();
         Ready = Raylib.IsAudioDeviceReady();
         if (!Ready)
