@@ -44,6 +44,11 @@ internal static class Sprites
             Raylib.DrawCircleV(c, s / 2, color);
             Raylib.DrawCircleV(c - new Vector2(s * 0.12f), s * 0.14f, new Color(255, 255, 255, color.A / 3));
         }
+        else if (n == "bar-track")
+        {
+            // The groove a "bar" fills: the same pill shape, so the fill's rounded ends sit inside it.
+            Raylib.DrawRectangleRounded(rect, 1f, 10, color);
+        }
         else if (n.Contains("bar"))
         {
             Raylib.DrawRectangleRounded(rect, 1f, 10, color);

@@ -29,7 +29,7 @@ public sealed class SettingsHolders
 /// in the 540 x 960 reference layout: the loading screen, the HUD (caption, bullet rows for levels of
 /// 1 to 6 parts, settings button), the level-complete and level-failed screens (their buttons restart,
 /// which builds the level the saved progress names), and the settings screen with its three toggles.
-/// Sprite names are those the renderer knows: "rect", "bar", "bullet", "bullet-empty", "gear",
+/// Sprite names are those the renderer knows: "rect", "bar", "bar-track", "bullet", "bullet-empty", "gear",
 /// "button", "toggle-on", "toggle-off", "hand".
 /// </summary>
 public static class GameScreens
@@ -156,7 +156,7 @@ public static class GameScreens
         var panel = Panel(root, "LoadingPanel", shown: true, Sea);
         ui.loadingPanel = panel;
         ui.loadingLogoObject = Text(panel.SceneObject, "Logo", 270, 380, 480, 120, "TrioSplash", 76, bold: true).SceneObject;
-        Image(panel.SceneObject, "Bar Back", 270, 600, 364, 32, "rect", new Color(0f, 0.1f, 0.25f, 0.6f));
+        Image(panel.SceneObject, "Bar Back", 270, 600, 364, 32, "bar-track", new Color(0f, 0.1f, 0.25f, 0.6f));
         var bar = Image(panel.SceneObject, "Bar", 270, 600, 360, 28, "bar", Accent);
         bar.FillMethod = FillMethod.Horizontal;
         bar.FillAmount = 0f;
