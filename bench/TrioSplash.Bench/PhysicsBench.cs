@@ -102,29 +102,11 @@ public class PhysicsBench
         return hits;
     }
 
+    /// <summary>The whole physics step of a frame: move, step, then each swimmer's three rays.</summary>
     [Benchmark]
     public int Step()
     {
-        _step++;
-        var offset = 0.6f * MathF.Sin(_step * 0.05f);
-        for (var i = 0; i < _swimmers.Length; i++)
-        {
-            _swimmers[i].Position = _home[i] + new Vector3(0, 0, offset);
-        }
-
-        _physics.Step(GameClock.FixedDeltaTime);
-        var mask = 1 << SwimmerLayer;
-        var hits = 0;
-        for (var i = 0; i < _swimmers.Length; i++)
-        {
-            var t = _swimmers[i];
-            var origin = t.Position + new Vector3(0, 1, 0);
-            var forward = t.Forward;
-            hits += _physics.Raycast(origin + forward * 0.2f, forward, out _, 2.5f, mask) ? 1 : 0;
-            hits += _physics.Raycast(origin + new Vector3(-0.4f, 0, 0), forward, out _, 2.5f, mask) ? 1 : 0;
-            hits += _physics.Raycast(origin + new Vector3(0.4f, 0, 0), forward, out _, 2.5f, mask) ? 1 : 0;
-        }
-
-        return hits;
+        MoveAndStepOnly();
+        return RaysOnly();
     }
 }
