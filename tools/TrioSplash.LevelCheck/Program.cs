@@ -51,7 +51,7 @@ public static class Program
 
             var level = content.Levels[i];
             var parts = level.Data.parts!;
-            var swimmers = parts.Sum(p => p.swimmers!.Sum(s => s.count ?? 1) + TrackSwimmers(p));
+            var swimmers = parts.Sum(p => p.swimmers!.Sum(s => s.count ?? 1));
             var colours = parts.SelectMany(p => p.swimmerColorCounts!)
                 .Where(c => (c.pairsOfThree ?? 0) > 0)
                 .Select(c => LevelValidator.ParseColor(c.colorToUseInScene))
@@ -80,9 +80,6 @@ public static class Program
         Console.WriteLine(failures == 0 ? "Level check passed." : "Level check FAILED: " + failures + " problem(s).");
         return failures == 0 ? 0 : 1;
     }
-
-    // Swimmers a track section adds to a part (tubes); the track reports them through the part check.
-    private static int TrackSwimmers(PartData part) => LevelValidator.ExtraSwimmers(part);
 
     private static string Cut(string text, int width) => text.Length <= width ? text : text[..(width - 1)] + "…";
 

@@ -100,7 +100,6 @@ public sealed partial class GameSceneBuilder
             manager.baseLevelsList.Add(LevelBuilder.BuildTemplate(scene, loaded, Content, templates.Transform));
         }
 
-        BuildLevelTrackScene(scene, manager);
         if (Options.Autoplay)
         {
             var bot = scene.CreateObject("Autoplay Bot").AddComponent<AutoplayBot>();
@@ -116,11 +115,8 @@ public sealed partial class GameSceneBuilder
     }
 
     // The screens, sound and haptics services build their scene objects here, in their own file
-    // (a partial GameSceneBuilder in the presentation folder).
+    // (GameSceneBuilder.Presentation.cs).
     partial void BuildServices(Scene scene);
-
-    // Scene-wide track pieces, if any, beside the level manager.
-    partial void BuildLevelTrackScene(Scene scene, LevelManager manager);
 
     /// <summary>
     /// The main camera rides the rig that slides from part to part; the overlay camera stays where the

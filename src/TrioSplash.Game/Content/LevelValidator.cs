@@ -56,18 +56,6 @@ public static partial class LevelValidator
         }
     }
 
-    /// <summary>Swimmers a track section (a tube) puts under the part's swimmer parent, beyond the swimmer list.</summary>
-    public static int ExtraSwimmers(PartData part)
-    {
-        var count = 0;
-        CountTrackSwimmers(part, ref count);
-        return count;
-    }
-
-    // A track section that adds swimmers to the part's swimmer parent adds their number here; they are
-    // numbered after the listed swimmers and need their colours like the others.
-    static partial void CountTrackSwimmers(PartData part, ref int count);
-
     /// <summary>A colour name ("Red", any case) or stored number (0-5); null when neither.</summary>
     public static SwimmerColorType? ParseColor(JsonElement element)
     {
@@ -247,7 +235,6 @@ public static partial class LevelValidator
             CheckEndPoints();
             CheckSwimmers();
             ValidatePartTrack();
-            SwimmerCount += ExtraSwimmers(part);
             CheckColors();
             CheckTutorial();
         }

@@ -172,7 +172,7 @@ public sealed class SwimmerMatchingTests
 
 internal static class BuilderExtensions
 {
-    public static TrioSplash.Game.Levels.PartBuilder Also(this TrioSplash.Game.Levels.PartBuilder b, Action<TrioSplash.Game.Levels.PartBuilder> change)
+    public static PartBuilder Also(this PartBuilder b, Action<PartBuilder> change)
     {
         change(b);
         return b;

@@ -4,7 +4,7 @@ using TrioSplash.Engine.Splines;
 namespace TrioSplash.Game.Content;
 
 // The track's sections of a level part: junction nodes with their routing rows and queues, spawner
-// tubes, props in the water and the swimmers' sensing. Checked in TrackValidation.cs, built in TrackBuild.cs.
+// tubes, props in the water and the swimmers' sensing. Checked in LevelValidator.Track.cs, built in LevelBuilder.Track.cs.
 
 public sealed partial class PartData
 {

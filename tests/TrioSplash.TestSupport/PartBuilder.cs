@@ -6,12 +6,13 @@ using TrioSplash.Engine.Splines;
 using TrioSplash.Engine.Tweens;
 using TrioSplash.Game.Content;
 using TrioSplash.Game.Core;
+using TrioSplash.Game.Levels;
 using TrioSplash.Game.Presentation;
 using TrioSplash.Game.Rack;
 using TrioSplash.Game.Swimmers;
 using TrioSplash.Game.Track;
 
-namespace TrioSplash.Game.Levels;
+namespace TrioSplash.TestSupport;
 
 /// <summary>
 /// Builds one level part in code: a rack of tiles, the part's swimmers (waiting at end points or
