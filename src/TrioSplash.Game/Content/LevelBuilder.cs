@@ -362,6 +362,10 @@ public static partial class LevelBuilder
         followers.swimmerSpawnerSystem = spawner;
         placing.swimmerMatchingSystem = matching;
         matching.swimmerPlacingSystem = placing;
+
+        // The rack reports its outcomes; the part decides what they mean. Clones rebind both handlers.
+        placing.RackFull += manager.TilesSpaceFull;
+        placing.RackEmptied += manager.AllSurfersMatched;
         return (manager, spawner, placing, matching, followers);
     }
 

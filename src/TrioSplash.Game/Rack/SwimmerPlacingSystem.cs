@@ -28,6 +28,12 @@ public sealed class SwimmerPlacingSystem : Component
     public bool isShuffling;
 
     private Action? _confirmTilesSpaceFull;
+
+    /// <summary>The rack stayed full with no match playing: the part is lost.</summary>
+    public event Action? RackFull;
+
+    /// <summary>The rack and the part's track are empty: the part is won.</summary>
+    public event Action? RackEmptied;
     private Action? _recheckAfterMatch;
 
     protected override void Awake()
@@ -325,7 +331,7 @@ public sealed class SwimmerPlacingSystem : Component
     {
         if (currentNoOfSwimmers >= usedTileProfiles.Count && !IsMatchPlaying())
         {
-            levelPartManager?.TilesSpaceFull();
+            RackFull?.Invoke();
         }
     }
 
@@ -352,7 +358,7 @@ public sealed class SwimmerPlacingSystem : Component
             {
                 if (currentNoOfSwimmers <= 0 && (spawned is null || spawned.Count == 0))
                 {
-                    levelPartManager?.AllSurfersMatched();
+                    RackEmptied?.Invoke();
                 }
             }, 1.0f);
         }

@@ -3,7 +3,7 @@ using System.Numerics;
 using TrioSplash.Engine;
 using TrioSplash.Engine.Looks;
 using TrioSplash.Engine.Tweens;
-using TrioSplash.Game.Track;
+using TrioSplash.Game.Core;
 
 namespace TrioSplash.Game.Swimmers;
 
@@ -71,11 +71,11 @@ public sealed class SwimmerRuntimeSpawner : Component, IFixedUpdatable
         var direction = -Transform.Forward;
         var physics = Runtime.Physics;
         var blocked = physics.Raycast(origin, direction, out _, maxDistance, layerMask);
-        physics.DrawRay(origin, direction * maxDistance, blocked ? SwimmerSpeedSetter.BlockedRay : SwimmerSpeedSetter.ClearRay);
+        physics.DrawRay(origin, direction * maxDistance, blocked ? RayColors.Blocked : RayColors.Clear);
         if (!blocked)
         {
             blocked = physics.Raycast(origin, direction, out _, maxDistance, blockerLayerMask);
-            physics.DrawRay(origin, direction * maxDistance, blocked ? SwimmerSpeedSetter.BlockedRay : SwimmerSpeedSetter.ClearRay);
+            physics.DrawRay(origin, direction * maxDistance, blocked ? RayColors.Blocked : RayColors.Clear);
         }
 
         return !blocked;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using TrioSplash.Engine;
 using TrioSplash.Engine.Physics;
+using TrioSplash.Game.Core;
 using TrioSplash.Game.Swimmers;
 
 namespace TrioSplash.Game.Track;
@@ -88,7 +89,7 @@ public sealed class SwimmerRayEmission : Component, IFixedUpdatable
             physics.Raycast(pos, rayDirection, out hit, maxDistance, blockerLayerMask);
         if (blocked)
         {
-            physics.DrawRay(pos, rayDirection * maxDistance, SwimmerSpeedSetter.BlockedRay);
+            physics.DrawRay(pos, rayDirection * maxDistance, RayColors.Blocked);
             if (!boolToToggle)
             {
                 // Already blocked: whatever was latched stays latched.
@@ -111,7 +112,7 @@ public sealed class SwimmerRayEmission : Component, IFixedUpdatable
         }
 
         Neighbor = null;
-        physics.DrawRay(pos, rayDirection * maxDistance, SwimmerSpeedSetter.ClearRay);
+        physics.DrawRay(pos, rayDirection * maxDistance, RayColors.Clear);
         if (!boolToToggle)
         {
             boolToToggle = true;

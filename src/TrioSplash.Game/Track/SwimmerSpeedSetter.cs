@@ -3,6 +3,7 @@ using TrioSplash.Engine;
 using TrioSplash.Engine.Looks;
 using TrioSplash.Engine.Physics;
 using TrioSplash.Engine.Splines;
+using TrioSplash.Game.Core;
 using TrioSplash.Game.Swimmers;
 
 namespace TrioSplash.Game.Track;
@@ -13,9 +14,6 @@ namespace TrioSplash.Game.Track;
 /// </summary>
 public sealed class SwimmerSpeedSetter : Component, IFixedUpdatable, ITriggerHandler
 {
-    internal static readonly Color BlockedRay = new(1, 0, 0);
-    internal static readonly Color ClearRay = new(0, 1, 0);
-
     public CapsuleCollider? _junctionCollider;
     public SplineFollower? _splineFollower;
     public Swimmer? swimmer;
@@ -137,13 +135,13 @@ public sealed class SwimmerSpeedSetter : Component, IFixedUpdatable, ITriggerHan
             record.angleBetweeneighbor = 0f;
             record.splinePath = null;
             record.isValid = false;
-            physics.DrawRay(pos, rayDirection * maxDistance, ClearRay);
+            physics.DrawRay(pos, rayDirection * maxDistance, RayColors.Clear);
             return;
         }
 
         var other = hit.SceneObject;
         record.neighbor = other.Transform;
-        physics.DrawRay(pos, rayDirection * maxDistance, BlockedRay);
+        physics.DrawRay(pos, rayDirection * maxDistance, RayColors.Blocked);
         record.splinePath = other.GetComponent<Swimmer>()?.GetSpline();
         if (CheckIfNeighborPathIsSImilar(record.splinePath))
         {
