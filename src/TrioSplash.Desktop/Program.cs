@@ -2,6 +2,7 @@ using System.Diagnostics;
 using TrioSplash.Engine;
 using TrioSplash.Game.Content;
 using TrioSplash.Game.Replays;
+using TrioSplash.Game.Session;
 
 namespace TrioSplash.Desktop;
 
@@ -69,7 +70,22 @@ public static class Program
     {
         try
         {
-            return new GameSession(options, preload);
+            return new GameSession(new GameSessionOptions
+            {
+                Content = preload?.GetAwaiter().GetResult(),
+                Level = options.Level,
+                Seed = options.Seed,
+                DataDirectory = options.DataDirectory,
+                Autoplay = options.Autoplay,
+                Reset = options.Reset,
+                RecordPath = options.RecordPath,
+                ReplayPath = options.ReplayPath,
+                TraceRack = options.TraceRack ? Console.WriteLine : null,
+                Seconds = options.Seconds,
+                LogToConsole = true,
+                LogToFile = true,
+                SceneWithoutContent = DemoScene.Build,
+            });
         }
         catch (ReplayException e)
         {

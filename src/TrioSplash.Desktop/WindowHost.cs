@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using TrioSplash.Desktop.Rendering;
+using TrioSplash.Game.Input;
+using TrioSplash.Game.Session;
 
 namespace TrioSplash.Desktop;
 
@@ -188,12 +190,12 @@ internal sealed class WindowHost
 
         if (Raylib.IsKeyPressed(KeyboardKey.R))
         {
-            _session.Restart();
+            _session.Command(GameCommand.Restart);
         }
 
         if (Raylib.IsKeyPressed(KeyboardKey.Escape))
         {
-            _session.ToggleSettings();
+            _session.Command(GameCommand.Settings);
         }
 
         if (Raylib.IsKeyPressed(KeyboardKey.C) && _renderer is { } renderer)

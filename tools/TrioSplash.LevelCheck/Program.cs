@@ -1,7 +1,7 @@
 using System.Globalization;
-using TrioSplash.Engine;
 using TrioSplash.Game.Content;
 using TrioSplash.Game.Levels;
+using TrioSplash.Game.Session;
 
 namespace TrioSplash.LevelCheck;
 
@@ -114,39 +114,36 @@ public static class Program
     public static (bool Won, double Time, string Outcome) PlayOnce(GameContent content, int levelIndex, BotStrategy strategy, int seed)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "triosplash-levelcheck", Guid.NewGuid().ToString("N"));
+        var parts = content.Levels[levelIndex].Data.parts!.Count;
+        var limit = 45.0 + 90.0 * parts;
         try
         {
-            using var host = new HeadlessHost(new RuntimeOptions { DataDirectory = dataDir, Seed = seed });
-            GameSceneBuilder.Start(host.Runtime, content, new GameSceneOptions
+            using var session = new GameSession(new GameSessionOptions
             {
-                StartLevel = levelIndex + 1, Autoplay = true, BotStrategy = strategy,
+                Content = content, DataDirectory = dataDir, Seed = seed, Level = levelIndex + 1, Autoplay = true, Bot = strategy,
             });
-            var parts = content.Levels[levelIndex].Data.parts!.Count;
-            var limit = 45.0 + 90.0 * parts;
-            var manager = LevelManager.Instance;
-            while (host.Time < limit)
+            while (session.Time < limit)
             {
-                host.Step();
-                manager = LevelManager.Instance;
-                if (manager.levelTextIndex > levelIndex)
+                session.Step();
+                var outcomes = session.Outcomes;
+                if (outcomes.Count > 0 && !outcomes[^1].Won)
                 {
-                    return (true, host.Time, "won in " + host.Time.ToString("0.0", CultureInfo.InvariantCulture) + " s");
+                    return (false, session.Time, "lost part " + outcomes[^1].Part + " at " +
+                                                 session.Time.ToString("0.0", CultureInfo.InvariantCulture) + " s");
                 }
 
-                var lost = manager.subLevelsList.FindIndex(p => p is not null && p.IsAlive && p.isLevelFailed);
-                if (lost >= 0)
+                if (outcomes.Count(o => o.Won) >= parts)
                 {
-                    return (false, host.Time, "lost part " + (lost + 1) + " at " +
-                                              host.Time.ToString("0.0", CultureInfo.InvariantCulture) + " s");
+                    return (true, session.Time, "won in " + session.Time.ToString("0.0", CultureInfo.InvariantCulture) + " s");
                 }
 
-                if (host.Runtime.SceneLoads > 1)
+                if (session.Runtime.SceneLoads > 1)
                 {
-                    return (false, host.Time, "the scene was reloaded");
+                    return (false, session.Time, "the scene was reloaded");
                 }
             }
 
-            return (false, host.Time, "no result after " + limit + " s (part " + (manager.derivedLevelIndex + 1) + ")");
+            return (false, session.Time, "no result after " + limit + " s (part " + (session.Outcomes.Count + 1) + ")");
         }
         finally
         {

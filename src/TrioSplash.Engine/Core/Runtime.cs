@@ -27,6 +27,21 @@ public sealed class RuntimeOptions
     public IAudioPort? AudioPort { get; init; }
 
     public IHapticPort? HapticPort { get; init; }
+
+    /// <summary>
+    /// A fault inside a callback makes the frame (or the scene build) it happened in throw a
+    /// <see cref="CallbackFaultException"/> once it has run to its end: for tests. Players keep the default,
+    /// where the fault is logged and the game goes on.
+    /// </summary>
+    public bool ThrowFaults { get; init; }
+}
+
+/// <summary>A callback threw during a frame of a runtime that reports faults to its caller.</summary>
+public sealed class CallbackFaultException : Exception
+{
+    public CallbackFaultException(string message, Exception inner) : base(message, inner)
+    {
+    }
 }
 
 /// <summary>
@@ -40,10 +55,12 @@ public sealed class Runtime : IDisposable
     private double _physicsAccumulator;
     private Action<Scene>? _sceneBuilder;
     private bool _reloadRequested;
+    private readonly List<Exception> _unreportedFaults = new();
 
     public Runtime(RuntimeOptions? options = null)
     {
         options ??= new RuntimeOptions();
+        ThrowFaults = options.ThrowFaults;
         Clock = new GameClock();
         Log = new Log();
         if (options.LogToConsole)
@@ -115,11 +132,18 @@ public sealed class Runtime : IDisposable
     /// <summary>Raised when a callback throws. The frame goes on; the error is logged.</summary>
     public event Action<Exception>? Faulted;
 
+    /// <summary>Faults inside callbacks are thrown to the caller at the end of the frame (see <see cref="RuntimeOptions.ThrowFaults"/>).</summary>
+    public bool ThrowFaults { get; set; }
+
+    /// <summary>Faults inside callbacks so far, thrown or not.</summary>
+    public int FaultCount { get; private set; }
+
     /// <summary>Builds the first scene with this builder; reloads use it again.</summary>
     public void LoadScene(Action<Scene> builder)
     {
         _sceneBuilder = builder;
         BuildScene();
+        ThrowUnreportedFaults();
     }
 
     /// <summary>Throws the scene away and builds it again at the end of this frame.</summary>
@@ -165,6 +189,28 @@ public sealed class Runtime : IDisposable
             _reloadRequested = false;
             BuildScene();
         }
+
+        ThrowUnreportedFaults();
+    }
+
+    /// <summary>Throws what callbacks threw since the last check, when this runtime reports faults to its caller.</summary>
+    public void ThrowUnreportedFaults()
+    {
+        if (_unreportedFaults.Count == 0)
+        {
+            return;
+        }
+
+        var faults = _unreportedFaults.ToArray();
+        _unreportedFaults.Clear();
+        if (!ThrowFaults)
+        {
+            return;
+        }
+
+        var inner = faults.Length == 1 ? faults[0] : new AggregateException(faults);
+        throw new CallbackFaultException("A callback threw at t=" + Clock.Time.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture) +
+                                         " s: " + faults[0].GetType().Name + ": " + faults[0].Message, inner);
     }
 
     private void BuildScene()
@@ -223,6 +269,12 @@ public sealed class Runtime : IDisposable
 
     private void ReportFault(Exception e)
     {
+        FaultCount++;
+        if (ThrowFaults)
+        {
+            _unreportedFaults.Add(e);
+        }
+
         Log.Error("Unhandled error: " + e);
         Faulted?.Invoke(e);
     }

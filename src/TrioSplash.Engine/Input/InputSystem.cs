@@ -137,7 +137,15 @@ public sealed class InputSystem
     public Vector3 WorldToScreenPoint(Camera camera, Vector3 world) => camera.WorldToScreenPoint(world, ViewportSize);
 
     /// <summary>The first collider under a screen point, seen from the main camera.</summary>
-    public bool TryPick(Vector2 screenPoint, out RaycastHit hit)
+    public bool TryPick(Vector2 screenPoint, out RaycastHit hit) => TryPick(screenPoint, out hit, sync: true);
+
+    /// <summary>
+    /// The collider a tap at the point would reach as the bodies stood after the last physics step. Moves no
+    /// body, so asking between frames leaves the simulation as it was.
+    /// </summary>
+    public bool WouldPick(Vector2 screenPoint) => !(BlocksPointer is { } blocks && blocks(screenPoint)) && TryPick(screenPoint, out _, sync: false);
+
+    private bool TryPick(Vector2 screenPoint, out RaycastHit hit, bool sync)
     {
         hit = default;
         if (MainCamera is not { } camera)
@@ -148,7 +156,11 @@ public sealed class InputSystem
         var ray = ScreenPointToRay(camera, screenPoint);
         var range = camera.FarClip - MathF.Max(0f, camera.NearClip);
         var mask = camera.CullingMask & ~(1 << IgnoreRaycastLayer);
-        _runtime.Physics.SyncTransforms();
+        if (sync)
+        {
+            _runtime.Physics.SyncTransforms();
+        }
+
         return _runtime.Physics.Raycast(ray, out hit, range > 0f ? range : float.PositiveInfinity, mask, hitTriggers: true);
     }
 

@@ -59,6 +59,12 @@ public sealed class GameContent
     /// <summary>What a swimmer wears before its colour is dealt.</summary>
     public Material SwimmerMaterial { get; }
 
+    /// <summary>
+    /// The same tuning and levels with data assets of its own (progress holders, colour table, materials):
+    /// what one game changes in them is never seen by another game started from this content.
+    /// </summary>
+    public GameContent WithOwnAssets() => new(Config, Levels, Problems);
+
     /// <summary>Loads game.json and the level files it lists from a content folder. Never throws for bad data.</summary>
     public static GameContent Load(string directory)
     {

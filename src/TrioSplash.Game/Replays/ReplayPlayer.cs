@@ -1,43 +1,24 @@
 using System.Globalization;
 using System.Numerics;
 using TrioSplash.Engine;
-using TrioSplash.Game.Presentation;
+using TrioSplash.Game.Input;
 
 namespace TrioSplash.Game.Replays;
 
-/// <summary>Where a replay's inputs go: the host's own entry points, so a replay takes the player's paths.</summary>
+/// <summary>Where a replay's inputs go: the session's own input path, so a replay takes the player's paths.</summary>
 public interface IReplayTarget
 {
-    /// <summary>The pointer for the coming frame, as the host's input handling would pass it on.</summary>
-    void Pointer(Vector2 point, bool down, bool up, Vector2 viewport);
+    /// <summary>The pointer for the coming frame, in layout pixels, as the host's input handling passes it on.</summary>
+    void Pointer(Vector2 point, bool down, bool up);
 
-    /// <summary>Runs a host control ("restart", "settings"); false when the host has no such control.</summary>
+    /// <summary>Runs a control ("restart", "settings"); false when there is no such control.</summary>
     bool Command(string name);
-}
 
-/// <summary>The inputs handed straight to the runtime, for headless runs without a host of their own.</summary>
-public sealed class RuntimeReplayTarget(Runtime runtime) : IReplayTarget
-{
-    public void Pointer(Vector2 point, bool down, bool up, Vector2 viewport) => runtime.Input.Submit(point, down, up, viewport);
+    /// <summary>A press and release at a layout point, as the mouse gives them.</summary>
+    TapResult Tap(Vector2 point);
 
-    public bool Command(string name)
-    {
-        if (name != ReplayCommands.Restart)
-        {
-            return false;
-        }
-
-        if (UIManager.Exists)
-        {
-            UIManager.Instance.RestartGame();
-        }
-        else
-        {
-            runtime.ReloadScene();
-        }
-
-        return true;
-    }
+    /// <summary>A tap on the object of that name, where a player's tap could reach it.</summary>
+    TapResult TapNamed(string name);
 }
 
 /// <summary>The host controls a replay knows by name.</summary>
@@ -50,9 +31,10 @@ public static class ReplayCommands
 /// <summary>
 /// Plays a replay frame by frame: before each frame <see cref="BeginFrame"/> hands over that frame's inputs
 /// and gives its delta, which the host then runs. A recorded file plays its frames and ends after the last; a
-/// hand-written one runs frames of 1/60 s until its end time. A tap by name goes to the object without a ray,
-/// but like a player's tap it does not pass a screen shown over the object. Inputs that cannot be delivered (no
-/// object of that name, one behind a screen, an unknown control) are logged as warnings with their line and collected in <see cref="Problems"/>.
+/// hand-written one runs frames of 1/60 s until its end time. Every input goes through the target, the
+/// session's own input path. Inputs that cannot be delivered (no object of that name, one behind a screen, a
+/// tap at a point where nothing takes it, an unknown control) are logged as warnings with their line and
+/// collected in <see cref="Problems"/>.
 /// </summary>
 public sealed class ReplayPlayer
 {
@@ -66,13 +48,14 @@ public sealed class ReplayPlayer
     private int _offset;
     private int _nextTimed;
 
-    public ReplayPlayer(ReplayFile file, Runtime runtime, IReplayTarget? target = null)
+    public ReplayPlayer(ReplayFile file, Runtime runtime, IReplayTarget target)
     {
         ArgumentNullException.ThrowIfNull(file);
         ArgumentNullException.ThrowIfNull(runtime);
+        ArgumentNullException.ThrowIfNull(target);
         _file = file;
         _runtime = runtime;
-        _target = target ?? new RuntimeReplayTarget(runtime);
+        _target = target;
         _timed = file.Timed.OrderBy(t => t.Time).ToList(); // stable: equal times keep their order in the file
         if (file.IsRecorded)
         {
@@ -155,76 +138,46 @@ public sealed class ReplayPlayer
         return delta;
     }
 
-    /// <summary>Plays the whole replay on a headless host; <paramref name="afterFrame"/> runs after every frame.</summary>
-    public void Run(Action? afterFrame = null, double maxSeconds = double.PositiveInfinity)
-    {
-        while (!Finished && _runtime.Clock.Time < maxSeconds - ReplayFormat.TimeTolerance)
-        {
-            _runtime.Frame(BeginFrame());
-            afterFrame?.Invoke();
-        }
-    }
-
     private void Apply(ReplayInput input, int line, double frameTime)
     {
         switch (input.Kind)
         {
             case ReplayInputKind.Pointer:
-                _target.Pointer(input.Point, input.Down, input.Up, input.Viewport);
+                _target.Pointer(input.Point, input.Down, input.Up);
                 break;
             case ReplayInputKind.Command:
                 if (!_target.Command(input.Name ?? ""))
                 {
-                    Problem(line, "no control \"" + input.Name + "\" (known: " + ReplayCommands.Restart + ", " + ReplayCommands.Settings + ")");
+                    Problem(line, "no control \"" + input.Name + "\" (known: " + GameCommands.Known + ")");
                 }
 
                 break;
             case ReplayInputKind.TapAt:
-                _runtime.Input.InjectTap(input.Point);
+                var at = "(" + Pixels(input.Point.X) + ", " + Pixels(input.Point.Y) + ")";
+                switch (_target.Tap(input.Point))
+                {
+                    case TapResult.BehindScreen:
+                        Problem(line, "the tap at " + at + " at t=" + Seconds(frameTime) + " lands on a screen without a button there");
+                        break;
+                    case TapResult.Nothing:
+                        Problem(line, "nothing to tap at " + at + " at t=" + Seconds(frameTime));
+                        break;
+                }
+
                 break;
             case ReplayInputKind.TapNamed:
-                if (FindTappable(input.Name ?? "") is not { } target)
+                switch (_target.TapNamed(input.Name ?? ""))
                 {
-                    Problem(line, "nothing named \"" + input.Name + "\" to tap at t=" + Seconds(frameTime));
-                }
-                else if (BehindScreen(target))
-                {
-                    Problem(line, "\"" + input.Name + "\" is behind a screen at t=" + Seconds(frameTime) + "; the tap does not reach it");
-                }
-                else
-                {
-                    _runtime.Input.TapObject(target);
+                    case TapResult.NotFound:
+                        Problem(line, "nothing named \"" + input.Name + "\" to tap at t=" + Seconds(frameTime));
+                        break;
+                    case TapResult.BehindScreen:
+                        Problem(line, "\"" + input.Name + "\" is behind a screen at t=" + Seconds(frameTime) + "; the tap does not reach it");
+                        break;
                 }
 
                 break;
         }
-    }
-
-    /// <summary>A player's tap on the object would land on a screen that is shown over it (loading, settings, results).</summary>
-    private bool BehindScreen(SceneObject target)
-    {
-        var input = _runtime.Input;
-        if (input.BlocksPointer is not { } blocks || input.MainCamera is not { } camera)
-        {
-            return false;
-        }
-
-        var p = input.WorldToScreenPoint(camera, target.Transform.Position);
-        return blocks(new Vector2(p.X, p.Y));
-    }
-
-    /// <summary>The first live object of that name in an active part of the scene (hidden parts reuse the names).</summary>
-    private SceneObject? FindTappable(string name)
-    {
-        foreach (var obj in _runtime.Scene.Objects)
-        {
-            if (obj.IsAlive && obj.ActiveInHierarchy && obj.Name == name)
-            {
-                return obj;
-            }
-        }
-
-        return null;
     }
 
     private void Problem(int line, string text)
@@ -235,4 +188,6 @@ public sealed class ReplayPlayer
     }
 
     private static string Seconds(double t) => t.ToString("0.00", CultureInfo.InvariantCulture);
+
+    private static string Pixels(float p) => p.ToString("0.#", CultureInfo.InvariantCulture);
 }

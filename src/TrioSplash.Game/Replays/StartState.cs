@@ -1,4 +1,4 @@
-using TrioSplash.Engine.Services;
+using TrioSplash.Game.Core;
 
 namespace TrioSplash.Game.Replays;
 
@@ -8,13 +8,10 @@ namespace TrioSplash.Game.Replays;
 /// </summary>
 public static class StartState
 {
-    public const string PreferencesFile = "preferences.json";
+    public const string PreferencesFile = SaveFiles.PreferencesFile;
 
     /// <summary>True for the names of the game's own save files; nothing else is captured or written.</summary>
-    public static bool IsSaveFileName(string name) =>
-        name == PreferencesFile ||
-        (name.EndsWith(".txt", StringComparison.Ordinal) && name.Contains('_', StringComparison.Ordinal) &&
-         !name.StartsWith('.') && !name.Contains("..", StringComparison.Ordinal) && AppServices.SanitizeFileName(name) == name);
+    public static bool IsSaveFileName(string name) => SaveFiles.IsSaveFileName(name);
 
     public static ReplayStart Capture(string dataDirectory)
     {
@@ -26,13 +23,9 @@ public static class StartState
 
         try
         {
-            foreach (var path in Directory.EnumerateFiles(dataDirectory))
+            foreach (var path in SaveFiles.In(dataDirectory))
             {
-                var name = Path.GetFileName(path);
-                if (IsSaveFileName(name))
-                {
-                    start.Files[name] = File.ReadAllBytes(path);
-                }
+                start.Files[Path.GetFileName(path)] = File.ReadAllBytes(path);
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -59,13 +52,7 @@ public static class StartState
     private static void RestoreFiles(string dataDirectory, ReplayStart? start)
     {
         Directory.CreateDirectory(dataDirectory);
-        foreach (var path in Directory.EnumerateFiles(dataDirectory))
-        {
-            if (IsSaveFileName(Path.GetFileName(path)))
-            {
-                File.Delete(path);
-            }
-        }
+        SaveFiles.Reset(dataDirectory);
 
         if (start is null)
         {

@@ -1,5 +1,6 @@
 using TrioSplash.Game.Content;
 using TrioSplash.Game.Levels;
+using TrioSplash.Game.Session;
 
 namespace TrioSplash.Tests.Levels;
 
@@ -10,14 +11,20 @@ public sealed class AutoplayBotTests
     [InlineData(BotStrategy.Planner)]
     public void The_bot_plays_the_first_shipped_level_to_the_end(BotStrategy strategy)
     {
-        using var t = new TestHost();
-        var content = GameContent.Load(GameContent.FindContentDirectory()!);
-        GameSceneBuilder.Start(t.Runtime, content, new GameSceneOptions { Autoplay = true, BotStrategy = strategy });
-
-        Assert.True(t.Host.RunUntil(() => LevelManager.Instance.levelTextIndex == 1, 30), "level 1 not finished in 30 s");
-        var bot = t.Scene.FindFirst<AutoplayBot>()!;
-        Assert.Equal(6, bot.Taps);
-        Assert.Equal(1, LevelManager.Instance.baseLevelIndex);
+        var session = TestSession.Start(new GameSessionOptions { Autoplay = true, Bot = strategy });
+        try
+        {
+            var manager = session.Scene.FindFirst<LevelManager>()!;
+            Assert.True(session.RunUntil(() => manager.levelTextIndex == 1, 30), "level 1 not finished in 30 s");
+            var bot = session.Scene.FindFirst<AutoplayBot>()!;
+            Assert.Equal(6, bot.Taps);
+            Assert.Equal(1, manager.baseLevelIndex);
+            Assert.Equal(new[] { true }, session.Outcomes.Select(o => o.Won));
+        }
+        finally
+        {
+            TestSession.End(session);
+        }
     }
 
     [Fact]

@@ -89,12 +89,12 @@ public sealed class ReplayRefusalTests
     public void A_replay_from_a_crashed_session_without_its_end_line_plays_what_it_has_and_says_so()
     {
         var file = ReplayJson.Parse("cut.jsonl", Header + "\n" + Frame0 + "\n");
-        using var t = new TestHost();
-        var player = new ReplayPlayer(file, t.Runtime);
-        player.Run();
+        var (game, player) = ReplayGame.Replay(TempDir.New(), file, ScriptedReplayTests.SmallContent());
+        using var _ = game;
+        game.Play(player);
 
         Assert.Equal(10, player.FramesPlayed);
-        Assert.Contains(t.Log.Lines, l => l.Level == TrioSplash.Engine.LogLevel.Warning &&
+        Assert.Contains(game.Session.Log.Lines, l => l.Level == TrioSplash.Engine.LogLevel.Warning &&
                                           l.Text == "Replay cut.jsonl has no end line (the recording was cut short?); playing its 10 frames.");
     }
 

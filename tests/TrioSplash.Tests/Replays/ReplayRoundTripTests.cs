@@ -1,5 +1,6 @@
 using System.Numerics;
 using TrioSplash.Game.Content;
+using TrioSplash.Game.Input;
 using TrioSplash.Game.Replays;
 using TrioSplash.Game.Swimmers;
 
@@ -49,29 +50,29 @@ public sealed class ReplayRoundTripTests
         var pressed = false;
         var clicks = 0;
         var restarted = false;
-        while (recording.Host.Time < 16)
+        while (recording.Session.Time < 16)
         {
-            if (!restarted && recording.Host.Time >= 9)
+            if (!restarted && recording.Session.Time >= 9)
             {
                 // The restart key: the scene is built again and the rack starts empty.
-                recording.Command(ReplayCommands.Restart);
+                recording.Command(GameCommand.Restart);
                 restarted = true;
             }
             else if (pressed)
             {
-                recording.Pointer(recording.Host.Runtime.Input.PointerPosition, false, true, viewport);
+                recording.Pointer(recording.Session.Runtime.Input.PointerPosition, false, true);
                 pressed = false;
             }
-            else if (recording.Host.Time >= nextClick && WaitingSwimmerOnScreen(recording, viewport) is { } point)
+            else if (recording.Session.Time >= nextClick && WaitingSwimmerOnScreen(recording, viewport) is { } point)
             {
-                recording.Pointer(point, true, false, viewport);
+                recording.Pointer(point, true, false);
                 pressed = true;
                 clicks++;
-                nextClick = recording.Host.Time + 0.6;
+                nextClick = recording.Session.Time + 0.6;
             }
             else
             {
-                recording.Pointer(new Vector2(100 + (float)recording.Host.Time * 10, 700), false, false, viewport);
+                recording.Pointer(new Vector2(100 + (float)recording.Session.Time * 10, 700), false, false);
             }
 
             recording.Frame(0.004 + lengths.NextDouble() * 0.05);
@@ -97,7 +98,7 @@ public sealed class ReplayRoundTripTests
         // The guard the format exists for: a session replayed at plain 1/60 s frames would not be the one played.
         var recording = ReplayGame.Record(TempDir.New(), seed: 7, ReplayGame.ShippedContent(), level: 2, autoplay: true);
         var lengths = new Random(3);
-        while (recording.Host.Time < 20)
+        while (recording.Session.Time < 20)
         {
             recording.Frame(0.004 + lengths.NextDouble() * 0.06);
         }
@@ -114,8 +115,8 @@ public sealed class ReplayRoundTripTests
 
     private static Vector2? WaitingSwimmerOnScreen(ReplayGame game, Vector2 viewport)
     {
-        var input = game.Host.Runtime.Input;
-        var swimmer = game.Host.Scene.FindAll<Swimmer>().FirstOrDefault(s => s.isSelectable);
+        var input = game.Session.Runtime.Input;
+        var swimmer = game.Session.Scene.FindAll<Swimmer>().FirstOrDefault(s => s.isSelectable);
         if (swimmer is null || input.MainCamera is not { } camera)
         {
             return null;

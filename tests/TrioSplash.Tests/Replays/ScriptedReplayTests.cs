@@ -62,7 +62,7 @@ public sealed partial class ScriptedReplayTests
         var file = ReplayJson.Parse("script.jsonl", script);
         var (game, player) = ReplayGame.Replay(TempDir.New(), file, SmallContent());
         game.Play(player);
-        var end = game.Host.Time;
+        var end = game.Session.Time;
         var run = game.Finish();
 
         // Each accepted tap changes the rack in its own frame; the refused ones (1.0, 4.55, 6.5, 6.6) change nothing.
