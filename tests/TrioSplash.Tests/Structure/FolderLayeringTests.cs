@@ -12,9 +12,10 @@ public sealed partial class FolderLayeringTests
     /// Bottom first. Core holds the services and data everything needs. Presentation (sound, haptics,
     /// effects, screens) comes next because every subsystem plays its own feedback through it. Swimmers,
     /// the rack, the track and the level parts build on each other in that order; Content loads the files
-    /// and builds scenes from all of them; Replays drive whole games.
+    /// and builds scenes from all of them; Input names the player's controls; Replays record and play them;
+    /// Session runs a whole game for every host.
     /// </summary>
-    public static readonly string[] Layers = ["Core", "Presentation", "Swimmers", "Rack", "Track", "Levels", "Content", "Replays"];
+    public static readonly string[] Layers = ["Core", "Presentation", "Swimmers", "Rack", "Track", "Levels", "Content", "Input", "Replays", "Session"];
 
     /// <summary>The upward references the game keeps on purpose: (file, type it uses, why).</summary>
     private static readonly (string File, string Type, string Why)[] Allowed =
