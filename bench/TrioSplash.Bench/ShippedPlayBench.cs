@@ -1,0 +1,294 @@
+using System.Diagnostics;
+using System.Globalization;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Columns;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Reports;
+using BenchmarkDotNet.Running;
+using BenchmarkDotNet.Toolchains.InProcess.Emit;
+using TrioSplash.Engine;
+using TrioSplash.Game.Content;
+using TrioSplash.Game.Levels;
+
+namespace TrioSplash.Bench;
+
+/// <summary>
+/// Shipped parts played as a player plays them: the game's content, the bot tapping at a human pace,
+/// from the part's first frame in play to its outcome. One operation plays one part; the columns give
+/// the frames' own figures: µs per frame (median, p99), bytes in a frame without a tap, bytes per tap.
+/// Run with <c>--filter *ShippedPlay*</c>; <c>TRIOSPLASH_PLAY_CASES=12-3,5-2</c> limits the cases.
+/// </summary>
+[Config(typeof(ShippedPlayConfig))]
+public class ShippedPlayBench
+{
+    /// <summary>Seconds between two taps: a quick player, not the bot's own pace.</summary>
+    public const float HumanTapInterval = 0.8f;
+
+    /// <summary>A part that is neither won nor lost by then ends its run.</summary>
+    private const double MaxPartSeconds = 120;
+
+    private static GameContent? _content;
+    private HeadlessHost? _host;
+    private AutoplayBot? _bot;
+    private LevelPartManager? _outcomePart;
+    private string? _dataDirectory;
+
+    /// <summary>"level-part": level 12 part 3, then the busiest part of every other level.</summary>
+    [ParamsSource(nameof(Cases))]
+    public string Case { get; set; } = "12-3";
+
+    public static IEnumerable<string> Cases()
+    {
+        if (Environment.GetEnvironmentVariable("TRIOSPLASH_PLAY_CASES") is { Length: > 0 } only)
+        {
+            foreach (var c in only.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            {
+                yield return c;
+            }
+
+            yield break;
+        }
+
+        var content = Content();
+        yield return "12-3";
+        for (var l = 0; l < content.Levels.Count - 1; l++)
+        {
+            yield return (l + 1) + "-" + BusiestPart(content.Levels[l].Data);
+        }
+    }
+
+    /// <summary>The part with the most swimmers (tubes, junctions and paths break ties; the later part after that).</summary>
+    public static int BusiestPart(LevelFile level)
+    {
+        var best = 1;
+        var bestScore = (-1, -1, -1, -1);
+        for (var i = 0; i < level.parts!.Count; i++)
+        {
+            var p = level.parts[i];
+            var swimmers = p.swimmers?.Sum(s => s.count ?? 1) ?? 0;
+            var score = (swimmers, p.tubes?.Count ?? 0, p.junctions?.Count ?? 0, p.paths?.Count ?? 0);
+            if (score.CompareTo(bestScore) >= 0)
+            {
+                bestScore = score;
+                best = i + 1;
+            }
+        }
+
+        return best;
+    }
+
+    private static GameContent Content() =>
+        _content ??= GameContent.Load(GameContent.FindContentDirectory() ??
+                                      throw new InvalidOperationException("no content folder above " + Environment.CurrentDirectory));
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        // A first run of the part compiles every path it takes.
+        StartPart();
+        PlayPart(record: false);
+    }
+
+    [IterationSetup]
+    public void StartPart()
+    {
+        DisposeHost();
+        var dash = Case.IndexOf('-', StringComparison.Ordinal);
+        var level = int.Parse(Case.AsSpan(0, dash), CultureInfo.InvariantCulture);
+        var part = int.Parse(Case.AsSpan(dash + 1), CultureInfo.InvariantCulture);
+        _dataDirectory = Path.Combine(Path.GetTempPath(), "triosplash-bench", Guid.NewGuid().ToString("N"));
+        _host = new HeadlessHost(new RuntimeOptions { DataDirectory = _dataDirectory, Seed = 1 });
+        GameSceneBuilder.Start(_host.Runtime, Content(), new GameSceneOptions { StartLevel = level, StartPart = part, Autoplay = true });
+        _host.Step();
+        _bot = _host.Scene.FindFirst<AutoplayBot>() ?? throw new InvalidOperationException("no bot");
+        _bot.tapInterval = HumanTapInterval;
+
+        // Up to the first tap: the loading screen and the camera slide are not play.
+        if (!_host.RunUntil(() => _bot.Taps > 0, 30))
+        {
+            throw new InvalidOperationException("the bot never tapped in part " + Case);
+        }
+
+        _outcomePart = null;
+    }
+
+    [IterationCleanup]
+    public void EndPart() => DisposeHost();
+
+    [GlobalCleanup]
+    public void Cleanup() => DisposeHost();
+
+    /// <summary>Plays the part to its outcome, frame by frame.</summary>
+    [Benchmark]
+    public int Play() => PlayPart(record: true);
+
+    private int PlayPart(bool record)
+    {
+        var host = _host!;
+        var bot = _bot!;
+        var frames = record ? ShippedPlayResults.For(Case) : new FrameSamples();
+        LevelPartManager.OutcomeDecided += OnOutcome;
+        try
+        {
+            var end = host.Time + MaxPartSeconds;
+            var played = 0;
+            while (_outcomePart is null && host.Time < end)
+            {
+                var taps = bot.Taps;
+                var bytes = GC.GetAllocatedBytesForCurrentThread();
+                var start = Stopwatch.GetTimestamp();
+                host.Step();
+                var ticks = Stopwatch.GetTimestamp() - start;
+                frames.Add(ticks * 1e6 / Stopwatch.Frequency, GC.GetAllocatedBytesForCurrentThread() - bytes, bot.Taps - taps);
+                played++;
+            }
+
+            return played;
+        }
+        finally
+        {
+            LevelPartManager.OutcomeDecided -= OnOutcome;
+        }
+    }
+
+    private void OnOutcome(LevelPartManager part, bool won) => _outcomePart ??= part;
+
+    private void DisposeHost()
+    {
+        _host?.Dispose();
+        _host = null;
+        if (_dataDirectory is not null && Directory.Exists(_dataDirectory))
+        {
+            Directory.Delete(_dataDirectory, recursive: true);
+        }
+
+        _dataDirectory = null;
+    }
+}
+
+/// <summary>The frames of one case: their times, their allocations and whether the bot tapped in them.</summary>
+public sealed class FrameSamples
+{
+    private readonly List<double> _micros = new(1 << 16);
+
+    public long TapFrames { get; private set; }
+
+    public long Taps { get; private set; }
+
+    public long TapBytes { get; private set; }
+
+    public long QuietFrames { get; private set; }
+
+    public long QuietBytes { get; private set; }
+
+    /// <summary>Quiet frames that allocated at all.</summary>
+    public long QuietFramesAllocating { get; private set; }
+
+    public int Count => _micros.Count;
+
+    public void Add(double micros, long bytes, int taps)
+    {
+        _micros.Add(micros);
+        if (taps > 0)
+        {
+            TapFrames++;
+            Taps += taps;
+            TapBytes += bytes;
+        }
+        else
+        {
+            QuietFrames++;
+            QuietBytes += bytes;
+            if (bytes > 0)
+            {
+                QuietFramesAllocating++;
+            }
+        }
+    }
+
+    public double Percentile(double fraction)
+    {
+        if (_micros.Count == 0)
+        {
+            return 0;
+        }
+
+        var sorted = _micros.ToArray();
+        Array.Sort(sorted);
+        var rank = (int)Math.Ceiling(fraction * sorted.Length);
+        return sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)];
+    }
+}
+
+/// <summary>Samples by case, read by the columns (the benchmark runs in the host's process).</summary>
+public static class ShippedPlayResults
+{
+    private static readonly Dictionary<string, FrameSamples> ByCase = new();
+
+    public static FrameSamples For(string key)
+    {
+        lock (ByCase)
+        {
+            if (!ByCase.TryGetValue(key, out var samples))
+            {
+                ByCase[key] = samples = new FrameSamples();
+            }
+
+            return samples;
+        }
+    }
+
+    public static FrameSamples? Find(string key)
+    {
+        lock (ByCase)
+        {
+            return ByCase.GetValueOrDefault(key);
+        }
+    }
+}
+
+/// <summary>In process (so the columns can read the samples), a few iterations of one part each.</summary>
+public sealed class ShippedPlayConfig : ManualConfig
+{
+    public ShippedPlayConfig()
+    {
+        AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance)
+            .WithWarmupCount(1).WithIterationCount(8).WithInvocationCount(1).WithUnrollFactor(1));
+        AddColumn(
+            new FrameColumn("Frame median µs", s => s.Percentile(0.5).ToString("0.0", CultureInfo.InvariantCulture)),
+            new FrameColumn("Frame p99 µs", s => s.Percentile(0.99).ToString("0.0", CultureInfo.InvariantCulture)),
+            new FrameColumn("Frames", s => s.Count.ToString(CultureInfo.InvariantCulture)),
+            new FrameColumn("B/quiet frame", s => (s.QuietFrames == 0 ? 0 : (double)s.QuietBytes / s.QuietFrames).ToString("0.0", CultureInfo.InvariantCulture)),
+            new FrameColumn("Quiet frames allocating", s => s.QuietFramesAllocating.ToString(CultureInfo.InvariantCulture)),
+            new FrameColumn("B/tap", s => (s.Taps == 0 ? 0 : (double)s.TapBytes / s.Taps).ToString("0", CultureInfo.InvariantCulture)));
+    }
+
+    private sealed class FrameColumn(string name, Func<FrameSamples, string> value) : IColumn
+    {
+        public string Id => nameof(FrameColumn) + "." + name;
+
+        public string ColumnName => name;
+
+        public bool AlwaysShow => true;
+
+        public ColumnCategory Category => ColumnCategory.Custom;
+
+        public int PriorityInCategory => 0;
+
+        public bool IsNumeric => true;
+
+        public UnitType UnitType => UnitType.Dimensionless;
+
+        public string Legend => name + " over the measured runs of the part";
+
+        public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => GetValue(summary, benchmarkCase, SummaryStyle.Default);
+
+        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) =>
+            benchmarkCase.Parameters["Case"] is string key && ShippedPlayResults.Find(key) is { } samples ? value(samples) : "-";
+
+        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
+
+        public bool IsAvailable(Summary summary) => true;
+    }
+}
