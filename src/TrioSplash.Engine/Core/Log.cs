@@ -17,6 +17,8 @@ public sealed class Log
 {
     private readonly List<LogLine> _lines = new();
     private readonly List<Action<LogLine>> _sinks = new();
+    private readonly List<StreamWriter> _files = new();
+    private bool _unflushed;
 
     /// <summary>How many lines are kept in memory; older lines are dropped first.</summary>
     public int Capacity { get; set; } = 100_000;
@@ -40,6 +42,7 @@ public sealed class Log
         }
 
         _lines.Add(line);
+        _unflushed = _files.Count > 0;
         foreach (var sink in _sinks)
         {
             try
@@ -51,6 +54,53 @@ public sealed class Log
                 // A log file that cannot be written must never stop the game.
             }
         }
+
+        if (level != LogLevel.Info)
+        {
+            Flush();
+        }
+    }
+
+    /// <summary>Writes out what the log files hold back; the runtime calls it once a frame.</summary>
+    public void Flush()
+    {
+        if (!_unflushed)
+        {
+            return;
+        }
+
+        _unflushed = false;
+        foreach (var file in _files)
+        {
+            try
+            {
+                file.Flush();
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    /// <summary>
+    /// Adds a sink that writes "[level] text" lines to a file. Lines are flushed once a frame (warnings
+    /// and errors at once), not one by one: a pulse logs a line, and a flush per line is a write to disk.
+    /// </summary>
+    public void AddFileSink(string path)
+    {
+        var dir = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(dir))
+        {
+            Directory.CreateDirectory(dir);
+        }
+
+        var writer = new StreamWriter(path, append: false);
+        _files.Add(writer);
+        AddSink(line =>
+        {
+            writer.Write(Prefix(line.Level));
+            writer.WriteLine(line.Text);
+        });
     }
 
     public bool Contains(string text) => _lines.Exists(l => l.Text == text);
@@ -59,23 +109,12 @@ public sealed class Log
 
     public void Clear() => _lines.Clear();
 
-    /// <summary>A sink that writes "[level] text" lines to a file, appending.</summary>
-    public static Action<LogLine> FileSink(string path)
-    {
-        var dir = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(dir))
-        {
-            Directory.CreateDirectory(dir);
-        }
+    public static string Format(LogLine line) => Prefix(line.Level) + line.Text;
 
-        var writer = new StreamWriter(path, append: false) { AutoFlush = true };
-        return line => writer.WriteLine(Format(line));
-    }
-
-    public static string Format(LogLine line) => line.Level switch
+    private static string Prefix(LogLevel level) => level switch
     {
-        LogLevel.Warning => "[warning] " + line.Text,
-        LogLevel.Error => "[error] " + line.Text,
-        _ => "[info] " + line.Text,
+        LogLevel.Warning => "[warning] ",
+        LogLevel.Error => "[error] ",
+        _ => "[info] ",
     };
 }

@@ -71,7 +71,7 @@ public sealed class Runtime : IDisposable
         Directory.CreateDirectory(options.DataDirectory);
         if (options.LogToFile)
         {
-            Log.AddSink(Log.FileSink(Path.Combine(options.DataDirectory, "game.log")));
+            Log.AddFileSink(Path.Combine(options.DataDirectory, "game.log"));
         }
 
         Scheduler = new Scheduler(Clock);
@@ -183,6 +183,7 @@ public sealed class Runtime : IDisposable
         Scene.RunLateUpdates();
         Scene.FlushDestroys();
         Input.EndFrame();
+        Log.Flush();
 
         if (_reloadRequested)
         {
@@ -281,6 +282,7 @@ public sealed class Runtime : IDisposable
 
     public void Dispose()
     {
+        Log.Flush();
         Scene.Unload();
         Physics.Dispose();
         if (Current == this)

@@ -49,11 +49,20 @@ internal sealed class ColliderShape(RigidBodyShape shape, Vector3 translation, Q
     : TransformedShape(shape, translation, JMatrix.CreateFromQuaternion(orientation))
 {
     private readonly RigidBodyShape _inner = shape;
-    private readonly Vector3 _translation = translation;
+    private Vector3 _translation = translation;
     private readonly Quaternion _orientation = orientation;
     private readonly Quaternion _inverse = Quaternion.Inverse(orientation);
 
     public ColliderProxy Owner { get; } = owner;
+
+    public RigidBodyShape Inner => _inner;
+
+    /// <summary>Moves the shape's centre; only while the shape is off its body.</summary>
+    public void SetOffset(Vector3 offset)
+    {
+        _translation = offset;
+        Translation = offset;
+    }
 
     public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
     {

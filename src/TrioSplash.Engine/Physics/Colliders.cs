@@ -94,6 +94,9 @@ public abstract class Collider : Component
     /// <summary>The shape around the collider's own origin, sized by the world scale, plus the rotation that lays it along its axis.</summary>
     internal abstract RigidBodyShape CreateShape(Vector3 scale, out Quaternion axisRotation);
 
+    /// <summary>Gives a shape made by <see cref="CreateShape"/> the size for a new scale, exactly as a new one would have it.</summary>
+    internal abstract bool Resize(RigidBodyShape shape, Vector3 scale);
+
     private protected static float Positive(float v) => float.IsFinite(v) && v > MinExtent ? v : MinExtent;
 
     private protected const float MinExtent = 1e-4f;
@@ -115,6 +118,18 @@ public sealed class BoxCollider : Collider
         axisRotation = Quaternion.Identity;
         var s = Vector3.Abs(_size * scale);
         return new BoxShape(Positive(s.X), Positive(s.Y), Positive(s.Z));
+    }
+
+    internal override bool Resize(RigidBodyShape shape, Vector3 scale)
+    {
+        if (shape is not BoxShape box)
+        {
+            return false;
+        }
+
+        var s = Vector3.Abs(_size * scale);
+        box.Size = new Jitter2.LinearMath.JVector(Positive(s.X), Positive(s.Y), Positive(s.Z));
+        return true;
     }
 }
 
@@ -167,9 +182,34 @@ public sealed class CapsuleCollider : Collider
                 break;
         }
 
+        var (radius, length) = Dimensions(axisScale, sideScale);
+        return new CapsuleShape(radius, length);
+    }
+
+    internal override bool Resize(RigidBodyShape shape, Vector3 scale)
+    {
+        if (shape is not CapsuleShape capsule)
+        {
+            return false;
+        }
+
+        var a = Vector3.Abs(scale);
+        var (radius, length) = _direction switch
+        {
+            0 => Dimensions(a.X, MathF.Max(a.Y, a.Z)),
+            2 => Dimensions(a.Z, MathF.Max(a.X, a.Y)),
+            _ => Dimensions(a.Y, MathF.Max(a.X, a.Z)),
+        };
+        capsule.Radius = radius;
+        capsule.Length = length;
+        return true;
+    }
+
+    private (float Radius, float Length) Dimensions(float axisScale, float sideScale)
+    {
         var radius = Positive(_radius * sideScale);
         var height = float.IsFinite(_height) ? _height * axisScale : 0f;
-        return new CapsuleShape(radius, MathF.Max(0f, height - 2f * radius));
+        return (radius, MathF.Max(0f, height - 2f * radius));
     }
 }
 
@@ -188,5 +228,17 @@ public sealed class SphereCollider : Collider
         axisRotation = Quaternion.Identity;
         var a = Vector3.Abs(scale);
         return new SphereShape(Positive(_radius * MathF.Max(a.X, MathF.Max(a.Y, a.Z))));
+    }
+
+    internal override bool Resize(RigidBodyShape shape, Vector3 scale)
+    {
+        if (shape is not SphereShape sphere)
+        {
+            return false;
+        }
+
+        var a = Vector3.Abs(scale);
+        sphere.Radius = Positive(_radius * MathF.Max(a.X, MathF.Max(a.Y, a.Z)));
+        return true;
     }
 }

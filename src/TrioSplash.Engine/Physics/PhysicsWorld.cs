@@ -82,8 +82,11 @@ public sealed class PhysicsWorld : IDisposable
         }
     }
 
-    /// <summary>When false, <see cref="DrawLine"/> records nothing.</summary>
-    public bool DebugLinesEnabled { get; set; } = true;
+    /// <summary>
+    /// When false (the default), <see cref="DrawLine"/> records nothing: every sensing ray draws one,
+    /// and nothing shows them unless a tool asks for them.
+    /// </summary>
+    public bool DebugLinesEnabled { get; set; }
 
     /// <summary>Debug lines drawn since the last frame (and those whose duration still runs).</summary>
     public IReadOnlyList<DebugLine> DebugLines
@@ -497,19 +500,48 @@ public sealed class PhysicsWorld : IDisposable
         }
     }
 
+    /// <summary>
+    /// A new scale: the shape is taken off its body, resized in place and put back, the same steps as a
+    /// rebuild without new shapes (rack swimmers change scale in every step of a pulse).
+    /// </summary>
+    private void ResizeShape(ColliderProxy proxy)
+    {
+        if (_disposed || proxy.Removed)
+        {
+            return;
+        }
+
+        var shape = proxy.Shape;
+        RemoveShape(proxy);
+        var scale = proxy.Collider.Transform.LossyScale;
+        if (shape is null || !proxy.Collider.Resize(shape.Inner, scale))
+        {
+            BuildShape(proxy);
+            return;
+        }
+
+        proxy.Scale = scale;
+        shape.SetOffset(Offset(proxy.Collider, scale));
+        AddShape(proxy, shape);
+    }
+
+    private static Vector3 Offset(Collider collider, Vector3 scale)
+    {
+        var offset = collider.Center * scale;
+        return IsFinite(offset) ? offset : Vector3.Zero;
+    }
+
     private void BuildShape(ColliderProxy proxy)
     {
         var t = proxy.Collider.Transform;
         var scale = t.LossyScale;
         proxy.Scale = scale;
         var inner = proxy.Collider.CreateShape(scale, out var axisRotation);
-        var offset = proxy.Collider.Center * scale;
-        if (!IsFinite(offset))
-        {
-            offset = Vector3.Zero;
-        }
+        AddShape(proxy, new ColliderShape(inner, Offset(proxy.Collider, scale), axisRotation, proxy));
+    }
 
-        var shape = new ColliderShape(inner, offset, axisRotation, proxy);
+    private void AddShape(ColliderProxy proxy, ColliderShape shape)
+    {
         proxy.Shape = shape;
         var entry = proxy.Body;
         if (entry.Kind != BodyKind.Simulated)
@@ -557,7 +589,7 @@ public sealed class PhysicsWorld : IDisposable
             }
             else if (t.LossyScale != p.Scale)
             {
-                RebuildShape(p);
+                ResizeShape(p);
             }
         }
     }

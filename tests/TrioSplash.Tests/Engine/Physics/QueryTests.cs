@@ -107,6 +107,9 @@ public sealed class QueryTests
         using var t = new TestHost();
         var physics = t.Runtime.Physics;
         physics.DrawRay(Vector3.Zero, Vector3.UnitZ, TrioSplash.Engine.Looks.Color.White);
+        Assert.Empty(physics.DebugLines); // off unless asked for
+        physics.DebugLinesEnabled = true;
+        physics.DrawRay(Vector3.Zero, Vector3.UnitZ, TrioSplash.Engine.Looks.Color.White);
         physics.DrawLine(Vector3.Zero, Vector3.UnitX, TrioSplash.Engine.Looks.Color.Black, 0.1f);
         Assert.Equal(2, physics.DebugLines.Count);
         Assert.Equal(Vector3.UnitZ, physics.DebugLines[0].To);
@@ -114,5 +117,34 @@ public sealed class QueryTests
         Assert.Single(physics.DebugLines);
         t.Run(0.15);
         Assert.Empty(physics.DebugLines);
+    }
+
+    /// <summary>
+    /// A collider under a parent whose scale changes from step to step (a pulsing rack tile): rays see
+    /// the shape at its current size and centre, step after step, growing and shrinking.
+    /// </summary>
+    [Theory]
+    [InlineData("box")]
+    [InlineData("capsule")]
+    [InlineData("sphere")]
+    public void Shapes_follow_the_scale_of_their_parent(string kind)
+    {
+        using var t = new TestHost();
+        var parent = t.Scene.CreateObject("tile", Vector3.Zero);
+        var obj = parent.CreateChild("swimmer", Vector3.Zero);
+        Collider collider = kind switch
+        {
+            "box" => obj.AddComponent<BoxCollider>(),
+            "capsule" => obj.AddComponent<CapsuleCollider>(),
+            _ => obj.AddComponent<SphereCollider>(),
+        };
+        collider.Center = new Vector3(0, 0, 1); // the near face is at z = 0.5 before scaling
+        foreach (var scale in new[] { 2f, 3f, 1f, 2.5f })
+        {
+            parent.Transform.LocalScale = new Vector3(scale);
+            t.Run(0.02); // at least one physics step
+            Assert.True(t.Runtime.Physics.Raycast(new Vector3(0, 0, -10), Vector3.UnitZ, out var hit, 20f));
+            Assert.Equal(10f + 0.5f * scale, hit.Distance, 3);
+        }
     }
 }
