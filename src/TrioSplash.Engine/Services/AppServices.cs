@@ -41,6 +41,28 @@ public sealed class AppServices
 
     public bool QuitRequested { get; private set; }
 
+    private readonly Dictionary<string, string> _notWritten = new(StringComparer.Ordinal);
+
+    /// <summary>Files that exist but could not be read: this session never replaces them. Path to the reason.</summary>
+    public IReadOnlyDictionary<string, string> NotWritten => _notWritten;
+
+    /// <summary>Counts the changes of <see cref="NotWritten"/>, so a view can tell when to redraw.</summary>
+    public int NotWrittenVersion { get; private set; }
+
+    /// <summary>Keeps this session from writing <paramref name="path"/>; false when it was already kept.</summary>
+    public bool KeepUnwritten(string path, string reason)
+    {
+        if (!_notWritten.TryAdd(path, reason))
+        {
+            return false;
+        }
+
+        NotWrittenVersion++;
+        return true;
+    }
+
+    public bool IsKeptUnwritten(string path) => _notWritten.ContainsKey(path);
+
     public void Quit() => QuitRequested = true;
 
     /// <summary>

@@ -3,6 +3,22 @@ using TrioSplash.Engine.Services;
 
 namespace TrioSplash.Game.Core;
 
+/// <summary>What loading a holder's save file found.</summary>
+public enum SaveFileState
+{
+    NotLoaded,
+    Loaded,
+
+    /// <summary>No file: the holder keeps its values (the first run).</summary>
+    Missing,
+
+    /// <summary>A file that is not a save; it was moved aside.</summary>
+    Damaged,
+
+    /// <summary>A file that could not be read (permissions, a directory, a link, a special file); kept and not saved this session.</summary>
+    Unreadable,
+}
+
 /// <summary>Saves each data holder to its own file in the data directory and loads it back.</summary>
 public sealed class DataManager : Singleton<DataManager>
 {
@@ -18,9 +34,15 @@ public sealed class DataManager : Singleton<DataManager>
     /// <summary>Holders that <see cref="ClearAllData"/> puts back to their reset values.</summary>
     public List<DataHolder> otherDataToStore = new();
 
+    private readonly Dictionary<DataHolder, SaveFileState> _loaded = new();
+
+    /// <summary>Opens a save for reading; tests put a failing opener here to stand for a file the user may not read.</summary>
+    internal Func<string, Stream> openSave = path => new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None);
+
     /// <summary>
     /// Writes the holder's file. The stream goes to a temporary file beside it that is then moved over
-    /// the old save, so a failed write leaves the previous save as it was.
+    /// the old save, so a failed write leaves the previous save as it was. A save that exists but could
+    /// not be read is never replaced.
     /// </summary>
     public void SaveStackData(DataHolder dataToSave)
     {
@@ -31,34 +53,33 @@ public sealed class DataManager : Singleton<DataManager>
         }
 
         var path = SaveFilePath(dataToSave);
-        if (path is null)
+        if (path is null || Runtime.App.IsKeptUnwritten(path))
         {
             return;
         }
 
-        var temp = path + ".tmp";
         try
         {
-            var bytes = SaveFileFormat.Encode(SaveFileFormat.ToJson(dataToSave));
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!); // removed while the game ran
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            if (SafeFiles.Refusal(SafeFiles.Inspect(path).Kind) is { } why)
             {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
+                KeepUnwritten(path, why);
+                return;
             }
 
-            File.Move(temp, path, overwrite: true);
+            var bytes = SaveFileFormat.Encode(SaveFileFormat.ToJson(dataToSave));
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!); // removed while the game ran
+            SafeFiles.WriteReplacing(path, bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             Runtime.Log.Warning("Could not save " + path + ", the previous save is kept: " + e.Message);
-            TryDelete(temp);
         }
     }
 
     /// <summary>
-    /// Overwrites the holder's fields from its file, if there is one. A file that cannot be read is
-    /// moved aside to a ".corrupt" copy and counts as missing; the holder keeps its values.
+    /// Overwrites the holder's fields from its file, if there is one. A damaged file is moved aside to
+    /// a ".corrupt" copy and counts as missing; a file that exists but cannot be read is left alone and
+    /// not saved for the rest of the session. Either way the holder keeps its values.
     /// </summary>
     public void LoadStackData(DataHolder dataToLoad)
     {
@@ -69,21 +90,43 @@ public sealed class DataManager : Singleton<DataManager>
         }
 
         var path = SaveFilePath(dataToLoad);
-        if (path is null)
-        {
-            return;
-        }
+        _loaded[dataToLoad] = path is null ? SaveFileState.Unreadable : Load(dataToLoad, path);
+    }
 
-        if (!File.Exists(path))
+    /// <summary>What the last load of the holder found; <see cref="SaveFileState.NotLoaded"/> before one.</summary>
+    public SaveFileState LoadStateOf(DataHolder holder) =>
+        holder is not null && _loaded.TryGetValue(holder, out var state) ? state : SaveFileState.NotLoaded;
+
+    private SaveFileState Load(DataHolder holder, string path)
+    {
+        if (Runtime.App.IsKeptUnwritten(path))
         {
-            Runtime.Log.Info("file doesn't exist");
-            return;
+            return SaveFileState.Unreadable;
         }
 
         string json;
         try
         {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None);
+            var (kind, size) = SafeFiles.Inspect(path);
+            if (kind == FileKind.Missing)
+            {
+                Runtime.Log.Info("file doesn't exist");
+                return SaveFileState.Missing;
+            }
+
+            if (SafeFiles.Refusal(kind) is { } why)
+            {
+                KeepUnwritten(path, why);
+                return SaveFileState.Unreadable;
+            }
+
+            if (size > OwnedFiles.MaxSaveBytes)
+            {
+                SetAside(path, size.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes, far more than a save");
+                return SaveFileState.Damaged;
+            }
+
+            using var stream = openSave(path);
             try
             {
                 json = SaveFileFormat.Decode(stream);
@@ -92,23 +135,34 @@ public sealed class DataManager : Singleton<DataManager>
             {
                 stream.Dispose();
                 SetAside(path, e.Message);
-                return;
+                return SaveFileState.Damaged;
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Not damaged, just not readable now (locked, no permission): leave it where it is.
-            Runtime.Log.Warning("Could not open save file " + path + ", its values are not loaded: " + e.Message);
-            return;
+            // Not damaged, just not readable now (no permission, locked): replacing it would lose what it holds.
+            KeepUnwritten(path, e.Message);
+            return SaveFileState.Unreadable;
         }
 
         try
         {
-            SaveFileFormat.FromJson(dataToLoad, json);
+            SaveFileFormat.FromJson(holder, json);
+            return SaveFileState.Loaded;
         }
         catch (InvalidDataException e)
         {
             SetAside(path, e.Message);
+            return SaveFileState.Damaged;
+        }
+    }
+
+    private void KeepUnwritten(string path, string reason)
+    {
+        if (Runtime.App.KeepUnwritten(path, reason))
+        {
+            Runtime.Log.Warning("Save file " + path + " exists but cannot be read (" + reason +
+                                "): its values are not loaded, and it is kept as it is and not saved until the game is restarted.");
         }
     }
 
@@ -172,7 +226,7 @@ public sealed class DataManager : Singleton<DataManager>
     private void SetAside(string path, string reason)
     {
         var aside = path + ".corrupt";
-        for (var n = 1; File.Exists(aside); n++)
+        for (var n = 1; SafeFiles.Inspect(aside).Kind != FileKind.Missing; n++)
         {
             aside = path + ".corrupt" + n;
         }
@@ -192,6 +246,11 @@ public sealed class DataManager : Singleton<DataManager>
 
     private void TryDelete(string path)
     {
+        if (Runtime.App.IsKeptUnwritten(path))
+        {
+            return;
+        }
+
         try
         {
             File.Delete(path);

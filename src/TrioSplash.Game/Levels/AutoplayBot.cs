@@ -34,11 +34,24 @@ public sealed class AutoplayBot : Component, IUpdatable
     /// <summary>The rack-full test looks twice, 1.75 s apart; keep clear of a second full rack that long.</summary>
     private const double FullRackCooldown = 2.0;
 
+    /// <summary>Seconds a result screen is read before its button is pressed.</summary>
+    public float resultPause = 1.0f;
+
+    private double _resultSeen = double.NaN;
+
     /// <summary>Taps made so far.</summary>
     public int Taps { get; private set; }
 
+    /// <summary>Continue or Retry presses made so far.</summary>
+    public int ResultPresses { get; private set; }
+
     public void Update()
     {
+        if (PressResultButton())
+        {
+            return;
+        }
+
         if (Runtime.Clock.Time < _nextTap || !GameManager.Instance.canPlayGame || LoadingScreenShown())
         {
             return;
@@ -59,6 +72,50 @@ public sealed class AutoplayBot : Component, IUpdatable
             _lastFull = Runtime.Clock.Time;
         }
     }
+
+    /// <summary>
+    /// A player reads the result screen, then presses its button: Continue after a win, Retry after a
+    /// loss. True while a result screen is up, so nothing else is tapped behind it.
+    /// </summary>
+    private bool PressResultButton()
+    {
+        if (!Presentation.UIManager.Exists)
+        {
+            return false;
+        }
+
+        var ui = Presentation.UIManager.Instance;
+        var panel = Shown(ui.levelCompletePanel) ? ui.levelCompletePanel : Shown(ui.levelFailPanel) ? ui.levelFailPanel : null;
+        if (panel is null)
+        {
+            _resultSeen = double.NaN;
+            return false;
+        }
+
+        if (double.IsNaN(_resultSeen))
+        {
+            _resultSeen = Runtime.Clock.Time;
+        }
+
+        if (Runtime.Clock.Time - _resultSeen < resultPause)
+        {
+            return true;
+        }
+
+        foreach (var button in panel.SceneObject.GetComponentsInChildren<Engine.UI.UIButton>())
+        {
+            if (button.Click())
+            {
+                ResultPresses++;
+                _resultSeen = double.NaN;
+                break;
+            }
+        }
+
+        return true;
+    }
+
+    private static bool Shown(Engine.UI.PanelGroup? panel) => panel is not null && Alive(panel) && panel.IsShown && panel.Alpha > 0f;
 
     // Like a player, the bot cannot tap through the loading screen.
     private static bool LoadingScreenShown() =>

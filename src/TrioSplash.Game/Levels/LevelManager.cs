@@ -317,8 +317,12 @@ public sealed class LevelManager : Singleton<LevelManager>
         levelTextIndex = levelTextHolder.objectCount;
     }
 
-    // A save that names a level beyond the list (the list was shortened, or the file was damaged) would
-    // leave the player with nothing to play: continue in the loop instead, and keep the mended value.
+    /// <summary>The highest level number minus one a save may hold; anything above is not a number this game wrote.</summary>
+    public const int MaxLevelTextIndex = 999_999;
+
+    // The two progress saves are judged together: one that is damaged, missing beside the other, or out
+    // of range is rebuilt from the other, so the number shown is the level played. A position beyond
+    // the list (the list was shortened) continues in the loop. Mended values are saved at once.
     private void MendProgress()
     {
         var count = baseLevelsList.Count;
@@ -327,22 +331,79 @@ public sealed class LevelManager : Singleton<LevelManager>
             return;
         }
 
-        if (baseLevelIndex >= 0 && baseLevelIndex < count)
+        var baseProblem = ProgressProblem(baseLevelHolder, baseLevelIndex, count, levelTextHolder, "outside the level list");
+        var textProblem = ProgressProblem(levelTextHolder, levelTextIndex, MaxLevelTextIndex + 1, baseLevelHolder, "out of range");
+        if (derivedLevelIndex < 0)
         {
-            if (derivedLevelIndex < 0)
-            {
-                derivedLevelIndex = 0;
-            }
+            derivedLevelIndex = 0;
+        }
 
+        if (baseProblem is null && textProblem is null)
+        {
             return;
         }
 
-        var mended = MendedLevelIndex(baseLevelIndex, count);
-        Runtime.Log.Warning("Saved level position " + baseLevelIndex + " is outside the level list of " + count +
-                            " levels; continuing at position " + mended);
-        baseLevelIndex = mended;
+        var (oldBase, oldText) = (baseLevelIndex, levelTextIndex);
+        if (baseProblem is not null && textProblem is null)
+        {
+            baseLevelIndex = LevelIndexForText(levelTextIndex, count);
+        }
+        else if (baseProblem is null)
+        {
+            levelTextIndex = baseLevelIndex;
+        }
+        else
+        {
+            baseLevelIndex = MendedLevelIndex(baseLevelIndex, count);
+            levelTextIndex = baseLevelIndex;
+        }
+
+        if (baseProblem is not null)
+        {
+            Runtime.Log.Warning("Saved level position " + oldBase + " is " + baseProblem + "; continuing at position " + baseLevelIndex +
+                                (textProblem is null ? ", the one for level number " + (levelTextIndex + 1) : ""));
+        }
+
+        if (textProblem is not null)
+        {
+            Runtime.Log.Warning("Saved level number " + ((long)oldText + 1) + " is " + textProblem + "; showing level number " +
+                                (levelTextIndex + 1) + ", the one for level position " + baseLevelIndex);
+        }
+
         derivedLevelIndex = 0;
         SaveDataToPrefs();
+    }
+
+    /// <summary>Why a loaded progress value cannot be trusted, or null when it can.</summary>
+    private static string? ProgressProblem(SingleObjectData_SO? holder, int value, int limit, SingleObjectData_SO? other, string outside)
+    {
+        var data = DataManager.Instance;
+        var state = holder is null ? SaveFileState.NotLoaded : data.LoadStateOf(holder);
+        var otherState = other is null ? SaveFileState.NotLoaded : data.LoadStateOf(other);
+        return state switch
+        {
+            SaveFileState.Damaged => "from a damaged save",
+            SaveFileState.Unreadable => "not readable",
+            SaveFileState.Missing when otherState == SaveFileState.Loaded => "missing beside the other progress save",
+            _ when value < 0 || value >= limit => outside,
+            _ => null,
+        };
+    }
+
+    /// <summary>The position of the level that a player who finished <paramref name="textIndex"/> levels plays.</summary>
+    public static int LevelIndexForText(int textIndex, int count)
+    {
+        if (count <= 0 || textIndex < 0)
+        {
+            return 0;
+        }
+
+        if (textIndex < count)
+        {
+            return textIndex;
+        }
+
+        return count > LoopStartIndex ? LoopStartIndex + (textIndex - count) % (count - LoopStartIndex) : count - 1;
     }
 
     /// <summary>Where a saved position outside a list of <paramref name="count"/> levels continues.</summary>

@@ -184,7 +184,7 @@ public sealed class UIManager : Singleton<UIManager>
     }
 
     private static string ShownLevelNumber(LevelManager levels) =>
-        (levels.ReturnLevelTextIndex() + 1).ToString(CultureInfo.InvariantCulture);
+        ((long)levels.ReturnLevelTextIndex() + 1).ToString(CultureInfo.InvariantCulture); // never wraps to a negative number
 
     private void SendGameStarted() => Send(GameStartedEvent, new Dictionary<string, object?>
     {

@@ -1,18 +1,15 @@
+using TrioSplash.Engine.Services;
 using TrioSplash.Game.Core;
 
 namespace TrioSplash.Game.Replays;
 
 /// <summary>
-/// The save files a session starts from (progress and settings holders "*_*.txt", and the preference
-/// store), captured when a recording starts and put back before it is replayed.
+/// The save files a session starts from (the holder files and the preference store, by name),
+/// captured when a recording starts and put back before it is replayed. Other files in the data
+/// directory are neither captured nor touched.
 /// </summary>
 public static class StartState
 {
-    public const string PreferencesFile = SaveFiles.PreferencesFile;
-
-    /// <summary>True for the names of the game's own save files; nothing else is captured or written.</summary>
-    public static bool IsSaveFileName(string name) => SaveFiles.IsSaveFileName(name);
-
     public static ReplayStart Capture(string dataDirectory)
     {
         var start = new ReplayStart();
@@ -23,9 +20,9 @@ public static class StartState
 
         try
         {
-            foreach (var path in SaveFiles.In(dataDirectory))
+            foreach (var (name, bytes) in OwnedFiles.ReadStartFiles(dataDirectory))
             {
-                start.Files[Path.GetFileName(path)] = File.ReadAllBytes(path);
+                start.Files[name] = bytes;
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -39,35 +36,30 @@ public static class StartState
     /// <summary>Makes the data directory's save files exactly those of <paramref name="start"/> (none when null).</summary>
     public static void Restore(string dataDirectory, ReplayStart? start)
     {
+        if (start is not null)
+        {
+            // The names were checked when the file was read; check again, a path must never leave the directory.
+            foreach (var name in start.Files.Keys)
+            {
+                if (!OwnedFiles.IsStartFile(name))
+                {
+                    throw new ReplayException("The replay names a save file \"" + name + "\" that the game does not write.");
+                }
+            }
+        }
+
         try
         {
-            RestoreFiles(dataDirectory, start);
+            Directory.CreateDirectory(dataDirectory);
+            OwnedFiles.ResetSaves(dataDirectory);
+            foreach (var (name, bytes) in start?.Files ?? [])
+            {
+                SafeFiles.WriteReplacing(Path.Combine(dataDirectory, name), bytes);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new ReplayException("Cannot put the replay's starting saves into " + dataDirectory + ": " + e.Message);
-        }
-    }
-
-    private static void RestoreFiles(string dataDirectory, ReplayStart? start)
-    {
-        Directory.CreateDirectory(dataDirectory);
-        SaveFiles.Reset(dataDirectory);
-
-        if (start is null)
-        {
-            return;
-        }
-
-        foreach (var (name, bytes) in start.Files)
-        {
-            // The names were checked when the file was read; check again, a path must never leave the directory.
-            if (!IsSaveFileName(name))
-            {
-                throw new ReplayException("The replay names a save file \"" + name + "\" that the game does not write.");
-            }
-
-            File.WriteAllBytes(Path.Combine(dataDirectory, name), bytes);
         }
     }
 }

@@ -207,11 +207,11 @@ public sealed class LevelManagerTests
     }
 
     [Theory]
-    [InlineData(10, 15, 9)] // a shortened list: 7 + (15 - 7) % 3 continues in the loop
-    [InlineData(10, 10, 7)]
-    [InlineData(10, -3, 0)]
+    [InlineData(10, 15, 9)] // level number 31 of 10 levels: 7 + (30 - 10) % 3 in the loop
+    [InlineData(10, 10, 9)]
+    [InlineData(10, -3, 9)]
     [InlineData(8, 40, 7)]
-    public void A_saved_level_outside_the_list_is_mended_into_it(int levels, int saved, int expected)
+    public void A_saved_level_outside_the_list_continues_at_the_level_its_number_plays(int levels, int saved, int expected)
     {
         using var t = new TestHost();
         var content = LevelFixtures.Content(levels);

@@ -99,18 +99,19 @@ public sealed class ReplayRefusalTests
     }
 
     [Fact]
-    public void Starting_saves_are_written_only_inside_the_data_directory_and_replace_the_old_ones()
+    public void Starting_saves_are_written_only_inside_the_data_directory_and_replace_the_old_ones_only()
     {
         var dir = TempDir.New();
         Directory.CreateDirectory(dir);
-        File.WriteAllText(Path.Combine(dir, "_Old.txt"), "old");
+        File.WriteAllText(Path.Combine(dir, "_Old.txt"), "not ours");
+        File.WriteAllText(Path.Combine(dir, "_MusicSettingData.txt"), "old");
         File.WriteAllText(Path.Combine(dir, "game.log"), "kept");
         var start = new ReplayStart();
         start.Files["_BaseLevelData.txt"] = [1, 2, 3];
 
         StartState.Restore(dir, start);
 
-        Assert.Equal(new[] { "_BaseLevelData.txt", "game.log" }, Directory.GetFiles(dir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal(new[] { "_BaseLevelData.txt", "_Old.txt", "game.log" }, Directory.GetFiles(dir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         start.Files["../x.txt"] = [1];
         Assert.Throws<ReplayException>(() => StartState.Restore(dir, start));
         Assert.False(File.Exists(Path.Combine(dir, "..", "x.txt")));
