@@ -1,0 +1,222 @@
+using System.Diagnostics;
+using TrioSplash.Engine;
+using TrioSplash.Engine.Services;
+using TrioSplash.Game.Core;
+using TrioSplash.Game.Replays;
+
+namespace TrioSplash.Tests.Core;
+
+/// <summary>
+/// What the game does to a data directory it shares with other files. The tests run as root, who may
+/// read any mode, so "cannot be read" is a directory in the file's place or an opener that fails.
+/// </summary>
+public sealed class DataDirectoryTests
+{
+    private static readonly string[] Foreign = ["meeting_notes.txt", "holiday_photos_list.txt", "bank_pin.txt", "_Old.txt", "x_y.txt.bak"];
+
+    private static string NewDir()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "triosplash-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    private static Dictionary<string, string> PlantForeign(string dir)
+    {
+        var planted = new Dictionary<string, string>();
+        foreach (var name in Foreign)
+        {
+            planted[name] = "private " + name;
+            File.WriteAllText(Path.Combine(dir, name), planted[name]);
+        }
+
+        return planted;
+    }
+
+    private static void Save(string dir, string name, int value) =>
+        File.WriteAllBytes(Path.Combine(dir, OwnedFiles.SaveFileName("", name)),
+            SaveFileFormat.Encode(SaveFileFormat.ToJson(new SingleObjectData_SO { Name = name, objectCount = value })));
+
+    [Theory]
+    [InlineData("reset")]
+    [InlineData("replay")]
+    [InlineData("record")]
+    public void Files_that_are_not_the_games_stay_as_they_are_and_are_never_copied(string what)
+    {
+        var dir = NewDir();
+        var planted = PlantForeign(dir);
+        Save(dir, OwnedFiles.BaseLevelHolder, 3);
+        File.WriteAllText(Path.Combine(dir, OwnedFiles.Preferences), "{}");
+
+        switch (what)
+        {
+            case "reset":
+                OwnedFiles.ResetSaves(dir);
+                Assert.False(File.Exists(Path.Combine(dir, "_BaseLevelData.txt")));
+                Assert.False(File.Exists(Path.Combine(dir, OwnedFiles.Preferences)));
+                break;
+            case "replay":
+                var start = new ReplayStart();
+                start.Files["_LevelTextData.txt"] = [1, 2];
+                StartState.Restore(dir, start);
+                Assert.False(File.Exists(Path.Combine(dir, "_BaseLevelData.txt")));
+                Assert.Equal([1, 2], File.ReadAllBytes(Path.Combine(dir, "_LevelTextData.txt")));
+                break;
+            case "record":
+                Assert.Equal(["_BaseLevelData.txt", OwnedFiles.Preferences], StartState.Capture(dir).Files.Keys);
+                break;
+        }
+
+        foreach (var (name, text) in planted)
+        {
+            Assert.Equal(text, File.ReadAllText(Path.Combine(dir, name)));
+        }
+    }
+
+    [Fact]
+    public void A_replay_may_not_name_a_file_that_is_not_a_start_file()
+    {
+        var dir = NewDir();
+        var start = new ReplayStart();
+        start.Files["bank_pin.txt"] = [1];
+
+        Assert.Throws<ReplayException>(() => StartState.Restore(dir, start));
+        Assert.Empty(Directory.GetFiles(dir));
+    }
+
+    [Fact]
+    public void A_save_in_the_place_of_a_directory_is_kept_and_not_saved_and_the_others_go_on()
+    {
+        using var t = new TestHost();
+        var blocked = Path.Combine(t.DataDirectory, "_MusicSettingData.txt");
+        Directory.CreateDirectory(Path.Combine(blocked, "inside"));
+        var data = t.Scene.CreateObject("data").AddComponent<DataManager>();
+        var music = new SingleObjectData_SO { Name = OwnedFiles.MusicHolder, objectCount = 1 };
+        var sounds = new SingleObjectData_SO { Name = OwnedFiles.SoundsHolder, objectCount = 1 };
+
+        data.LoadStackData(music);
+        data.SaveStackData(music);
+        data.SaveStackData(music);
+        data.SaveStackData(sounds);
+
+        Assert.Equal(SaveFileState.Unreadable, data.LoadStateOf(music));
+        Assert.True(Directory.Exists(Path.Combine(blocked, "inside")));
+        Assert.True(File.Exists(Path.Combine(t.DataDirectory, "_SoundsSettingData.txt")));
+        Assert.Equal(blocked, Assert.Single(t.Runtime.App.NotWritten).Key);
+        var warning = Assert.Single(t.Log.Lines, l => l.Level == LogLevel.Warning);
+        Assert.StartsWith("Save file " + blocked + " exists but cannot be read (it is a directory)", warning.Text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_save_the_user_may_not_open_is_neither_loaded_nor_replaced()
+    {
+        var dir = NewDir();
+        Save(dir, OwnedFiles.MusicHolder, 0);
+        var path = Path.Combine(dir, "_MusicSettingData.txt");
+        var before = File.ReadAllBytes(path);
+        using var t = new TestHost(dataDirectory: dir);
+        var data = t.Scene.CreateObject("data").AddComponent<DataManager>();
+        data.openSave = p => throw new UnauthorizedAccessException("Access to the path '" + p + "' is denied.");
+        var music = new SingleObjectData_SO { Name = OwnedFiles.MusicHolder, objectCount = 1 };
+
+        data.LoadStackData(music);
+        data.SaveStackData(music);
+
+        Assert.Equal(1, music.objectCount);
+        Assert.Equal(SaveFileState.Unreadable, data.LoadStateOf(music));
+        Assert.Equal(before, File.ReadAllBytes(path));
+        Assert.False(File.Exists(path + ".corrupt"));
+        Assert.Contains(t.Log.Lines, l => l.Text.Contains("is denied.): its values are not loaded", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_damaged_save_is_still_set_aside_and_then_saved_anew()
+    {
+        using var t = new TestHost();
+        var path = Path.Combine(t.DataDirectory, "_LevelTextData.txt");
+        File.WriteAllText(path, "garbage");
+        var data = t.Scene.CreateObject("data").AddComponent<DataManager>();
+        var holder = new SingleObjectData_SO { Name = OwnedFiles.LevelTextHolder, objectCount = 7 };
+
+        data.LoadStackData(holder);
+        data.SaveStackData(holder);
+
+        Assert.Equal(SaveFileState.Damaged, data.LoadStateOf(holder));
+        Assert.Equal("garbage", File.ReadAllText(path + ".corrupt"));
+        Assert.Empty(t.Runtime.App.NotWritten);
+        Assert.True(new FileInfo(path).Length > 23);
+    }
+
+    [Fact]
+    public void A_link_in_the_place_of_a_save_is_not_followed_for_reading_or_writing()
+    {
+        using var t = new TestHost();
+        var secret = Path.Combine(t.DataDirectory, "bank_pin.txt");
+        File.WriteAllText(secret, "1234");
+        var link = Path.Combine(t.DataDirectory, "_BaseLevelData.txt");
+        File.CreateSymbolicLink(link, secret);
+        var data = t.Scene.CreateObject("data").AddComponent<DataManager>();
+        var holder = new SingleObjectData_SO { Name = OwnedFiles.BaseLevelHolder, objectCount = 5 };
+
+        data.LoadStackData(holder);
+        data.SaveStackData(holder);
+
+        Assert.Equal(SaveFileState.Unreadable, data.LoadStateOf(holder));
+        Assert.Equal("1234", File.ReadAllText(secret));
+        Assert.Throws<ReplayException>(() => StartState.Capture(t.DataDirectory));
+    }
+
+    [Fact]
+    public void A_link_planted_at_the_temporary_name_is_replaced_not_written_through()
+    {
+        using var t = new TestHost();
+        var secret = Path.Combine(t.DataDirectory, "bank_pin.txt");
+        File.WriteAllText(secret, "1234");
+        File.CreateSymbolicLink(Path.Combine(t.DataDirectory, "_BaseLevelData.txt.tmp"), secret);
+        var data = t.Scene.CreateObject("data").AddComponent<DataManager>();
+
+        data.SaveStackData(new SingleObjectData_SO { Name = OwnedFiles.BaseLevelHolder, objectCount = 5 });
+
+        Assert.Equal("1234", File.ReadAllText(secret));
+        Assert.False(File.Exists(Path.Combine(t.DataDirectory, "_BaseLevelData.txt.tmp")));
+        var back = new SingleObjectData_SO { Name = OwnedFiles.BaseLevelHolder };
+        data.LoadStackData(back);
+        Assert.Equal(5, back.objectCount);
+    }
+
+    [Fact]
+    public async Task A_fifo_in_the_place_of_a_save_is_refused_at_once()
+    {
+        using var t = new TestHost();
+        var fifo = Path.Combine(t.DataDirectory, "_SoundsSettingData.txt");
+        MakeFifo(fifo);
+        var data = t.Scene.CreateObject("data").AddComponent<DataManager>();
+        var holder = new SingleObjectData_SO { Name = OwnedFiles.SoundsHolder, objectCount = 1 };
+
+        // Opening a FIFO for reading waits for a writer: a hang shows as a timeout here.
+        await Task.Run(() => data.LoadStackData(holder)).WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.Equal(SaveFileState.Unreadable, data.LoadStateOf(holder));
+        Assert.Equal(FileKind.Special, SafeFiles.Inspect(fifo).Kind);
+        Assert.Throws<UnsafeFileException>(() => SafeFiles.ReadAllBytes(fifo, 100));
+    }
+
+    [Fact]
+    public void A_file_above_the_limit_is_refused_with_its_size()
+    {
+        var path = Path.Combine(NewDir(), "big");
+        File.WriteAllBytes(path, new byte[1001]);
+
+        var e = Assert.Throws<UnsafeFileException>(() => SafeFiles.ReadAllBytes(path, 1000));
+
+        Assert.Equal(path + " is 1001 bytes, more than the 1000 bytes allowed.", e.Message);
+        Assert.Equal(1000, SafeFiles.ReadAllBytes(path, 1001).Length - 1);
+    }
+
+    internal static void MakeFifo(string path)
+    {
+        using var mkfifo = Process.Start(new ProcessStartInfo("mkfifo") { ArgumentList = { path } })!;
+        mkfifo.WaitForExit();
+        Assert.Equal(0, mkfifo.ExitCode);
+    }
+}
