@@ -25,8 +25,8 @@ public sealed class GameContent
         Levels = levels;
         Problems = problems;
         ColorTable = BuildColorTable(config);
-        BaseLevelHolder = Holder(OwnedFiles.BaseLevelHolder, config.progress.baseLevelHolder);
-        LevelTextHolder = Holder(OwnedFiles.LevelTextHolder, config.progress.levelTextHolder);
+        BaseLevelHolder = Holder(SaveFiles.BaseLevelHolder, config.progress.baseLevelHolder);
+        LevelTextHolder = Holder(SaveFiles.LevelTextHolder, config.progress.levelTextHolder);
         TileMaterial = new Material { Name = "Tile", Color = Hex(config.rack.tileColor, new Color(0.95f, 0.94f, 0.9f)) };
         WaterMaterial = new Material { Name = "Water", Color = new Color(0.2f, 0.62f, 0.86f) };
         SlideMaterial = new Material { Name = "Slide", Color = new Color(0.98f, 0.98f, 1f) };

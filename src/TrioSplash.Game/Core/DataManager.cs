@@ -120,7 +120,7 @@ public sealed class DataManager : Singleton<DataManager>
                 return SaveFileState.Unreadable;
             }
 
-            if (size > OwnedFiles.MaxSaveBytes)
+            if (size > SaveFiles.MaxSaveBytes)
             {
                 SetAside(path, size.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes, far more than a save");
                 return SaveFileState.Damaged;

@@ -3,43 +3,75 @@ using TrioSplash.Engine.Services;
 namespace TrioSplash.Game.Core;
 
 /// <summary>
-/// Which files of a data directory are the game's saves: the data holders' files ("*_*.txt") and the
-/// preference store. A reset deletes them, a recording captures them and a replay puts them back;
-/// the log, the analytics and anything else in the directory are left alone.
+/// The files the game keeps in its data directory, known by name. Anything else there belongs to
+/// someone else: it is never read, copied, replaced or deleted.
 /// </summary>
 public static class SaveFiles
 {
-    public const string PreferencesFile = "preferences.json";
+    public const string BaseLevelHolder = "BaseLevelData";
+    public const string LevelTextHolder = "LevelTextData";
+    public const string HapticsHolder = "HapticsSettingData";
+    public const string MusicHolder = "MusicSettingData";
+    public const string SoundsHolder = "SoundsSettingData";
 
-    /// <summary>True for the names of the game's own save files; nothing else is captured, written or deleted.</summary>
-    public static bool IsSaveFileName(string name) =>
-        name == PreferencesFile ||
-        (name.EndsWith(".txt", StringComparison.Ordinal) && name.Contains('_', StringComparison.Ordinal) &&
-         !name.StartsWith('.') && !name.Contains("..", StringComparison.Ordinal) && AppServices.SanitizeFileName(name) == name);
+    public const string Preferences = "preferences.json";
+    public const string PreferencesFile = Preferences;
+    public const string Log = "game.log";
+    public const string PreviousLog = "game.log.1";
+    public const string Analytics = "analytics.jsonl";
+    public const string PreviousAnalytics = "analytics.jsonl.1";
 
-    /// <summary>The full paths of the save files in a directory (none when it does not exist).</summary>
-    public static IEnumerable<string> In(string dataDirectory)
+    /// <summary>A save file is a few dozen bytes; anything near this is not one of ours.</summary>
+    public const long MaxSaveBytes = 64 * 1024;
+
+    /// <summary>The data holders that are saved, each to its own file.</summary>
+    public static IReadOnlyList<string> HolderNames { get; } = [BaseLevelHolder, LevelTextHolder, HapticsHolder, MusicHolder, SoundsHolder];
+
+    /// <summary>The file of a holder: persistentName + "_" + the holder's name + ".txt".</summary>
+    public static string SaveFileName(string persistentName, string holderName) => persistentName + "_" + holderName + ".txt";
+
+    /// <summary>The holder files (with the empty prefix the scene uses) and the preference store: what a session starts from.</summary>
+    public static IReadOnlyList<string> StartFiles { get; } =
+        [.. HolderNames.Select(h => SaveFileName("", h)), Preferences];
+
+    /// <summary>True for a file a session starts from; a replay may carry these and nothing else.</summary>
+    public static bool IsSaveFileName(string name) => StartFiles.Contains(name, StringComparer.Ordinal);
+
+    /// <summary>
+    /// Deletes the holder files and the preference store. Only regular files of those names go; a link
+    /// of such a name is removed itself, never what it points at.
+    /// </summary>
+    public static void Reset(string dataDirectory)
     {
-        if (!Directory.Exists(dataDirectory))
+        foreach (var name in StartFiles)
         {
-            yield break;
-        }
-
-        foreach (var path in Directory.EnumerateFiles(dataDirectory))
-        {
-            if (IsSaveFileName(Path.GetFileName(path)))
+            var path = Path.Combine(dataDirectory, name);
+            if (SafeFiles.Inspect(path).Kind is FileKind.Regular or FileKind.SymbolicLink)
             {
-                yield return path;
+                File.Delete(path);
             }
         }
     }
 
-    /// <summary>Deletes the saved progress and settings; nothing else in the directory.</summary>
-    public static void Reset(string dataDirectory)
+    /// <summary>The full paths of the start files present in a directory (none when it does not exist).</summary>
+    public static IEnumerable<string> In(string dataDirectory) =>
+        Directory.Exists(dataDirectory)
+            ? StartFiles.Select(n => Path.Combine(dataDirectory, n)).Where(p => SafeFiles.Inspect(p).Kind != FileKind.Missing).ToList()
+            : [];
+
+    /// <summary>The start files present in the directory, name to bytes; a file that is not a plain, small save throws <see cref="UnsafeFileException"/>.</summary>
+    public static SortedDictionary<string, byte[]> ReadStartFiles(string dataDirectory)
     {
-        foreach (var path in In(dataDirectory).ToList())
+        var files = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
+        foreach (var name in StartFiles)
         {
-            File.Delete(path);
+            var path = Path.Combine(dataDirectory, name);
+            if (SafeFiles.Inspect(path).Kind != FileKind.Missing)
+            {
+                files[name] = SafeFiles.ReadAllBytes(path, MaxSaveBytes);
+            }
         }
+
+        return files;
     }
 }

@@ -10,11 +10,11 @@ namespace TrioSplash.Game.Presentation;
 /// <summary>The three settings holders. They are data assets: make them once per run and pass them to every scene build.</summary>
 public sealed class SettingsHolders
 {
-    public SingleObjectData_SO Haptics { get; } = new() { Name = OwnedFiles.HapticsHolder };
+    public SingleObjectData_SO Haptics { get; } = new() { Name = SaveFiles.HapticsHolder };
 
-    public SingleObjectData_SO Music { get; } = new() { Name = OwnedFiles.MusicHolder };
+    public SingleObjectData_SO Music { get; } = new() { Name = SaveFiles.MusicHolder };
 
-    public SingleObjectData_SO Sounds { get; } = new() { Name = OwnedFiles.SoundsHolder };
+    public SingleObjectData_SO Sounds { get; } = new() { Name = SaveFiles.SoundsHolder };
 
     public SingleObjectData_SO For(SettingsType type) => type switch
     {

@@ -614,7 +614,7 @@ public static class ReplayJson
             var start = new ReplayStart();
             foreach (var p in files.EnumerateObject())
             {
-                if (!Core.OwnedFiles.IsStartFile(p.Name))
+                if (!Core.SaveFiles.IsSaveFileName(p.Name))
                 {
                     throw Damaged(File, Number, "\"" + name + ".files\" names \"" + p.Name + "\", which is not a save file name");
                 }

@@ -20,7 +20,7 @@ public static class StartState
 
         try
         {
-            foreach (var (name, bytes) in OwnedFiles.ReadStartFiles(dataDirectory))
+            foreach (var (name, bytes) in SaveFiles.ReadStartFiles(dataDirectory))
             {
                 start.Files[name] = bytes;
             }
@@ -41,7 +41,7 @@ public static class StartState
             // The names were checked when the file was read; check again, a path must never leave the directory.
             foreach (var name in start.Files.Keys)
             {
-                if (!OwnedFiles.IsStartFile(name))
+                if (!SaveFiles.IsSaveFileName(name))
                 {
                     throw new ReplayException("The replay names a save file \"" + name + "\" that the game does not write.");
                 }
@@ -51,7 +51,7 @@ public static class StartState
         try
         {
             Directory.CreateDirectory(dataDirectory);
-            OwnedFiles.ResetSaves(dataDirectory);
+            SaveFiles.Reset(dataDirectory);
             foreach (var (name, bytes) in start?.Files ?? [])
             {
                 SafeFiles.WriteReplacing(Path.Combine(dataDirectory, name), bytes);

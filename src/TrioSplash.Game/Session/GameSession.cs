@@ -107,6 +107,12 @@ public sealed class GameSession : IDisposable, IReplayTarget
             AudioPort = options.AudioPort,
             ThrowFaults = options.ThrowFaults,
         });
+        if (options.LogToFile)
+        {
+            // The lines are in game.log; memory keeps only the recent ones, however long the game runs.
+            Runtime.Log.Capacity = 2000;
+        }
+
         LevelPartManager.OutcomeDecided += OnOutcome;
         if (options.RecordPath is not null && _recorder is not null)
         {

@@ -34,7 +34,7 @@ public sealed class DataDirectoryTests
     }
 
     private static void Save(string dir, string name, int value) =>
-        File.WriteAllBytes(Path.Combine(dir, OwnedFiles.SaveFileName("", name)),
+        File.WriteAllBytes(Path.Combine(dir, SaveFiles.SaveFileName("", name)),
             SaveFileFormat.Encode(SaveFileFormat.ToJson(new SingleObjectData_SO { Name = name, objectCount = value })));
 
     [Theory]
@@ -45,15 +45,15 @@ public sealed class DataDirectoryTests
     {
         var dir = NewDir();
         var planted = PlantForeign(dir);
-        Save(dir, OwnedFiles.BaseLevelHolder, 3);
-        File.WriteAllText(Path.Combine(dir, OwnedFiles.Preferences), "{}");
+        Save(dir, SaveFiles.BaseLevelHolder, 3);
+        File.WriteAllText(Path.Combine(dir, SaveFiles.Preferences), "{}");
 
         switch (what)
         {
             case "reset":
-                OwnedFiles.ResetSaves(dir);
+                SaveFiles.Reset(dir);
                 Assert.False(File.Exists(Path.Combine(dir, "_BaseLevelData.txt")));
-                Assert.False(File.Exists(Path.Combine(dir, OwnedFiles.Preferences)));
+                Assert.False(File.Exists(Path.Combine(dir, SaveFiles.Preferences)));
                 break;
             case "replay":
                 var start = new ReplayStart();
@@ -63,7 +63,7 @@ public sealed class DataDirectoryTests
                 Assert.Equal([1, 2], File.ReadAllBytes(Path.Combine(dir, "_LevelTextData.txt")));
                 break;
             case "record":
-                Assert.Equal(["_BaseLevelData.txt", OwnedFiles.Preferences], StartState.Capture(dir).Files.Keys);
+                Assert.Equal(["_BaseLevelData.txt", SaveFiles.Preferences], StartState.Capture(dir).Files.Keys);
                 break;
         }
 
@@ -91,8 +91,8 @@ public sealed class DataDirectoryTests
         var blocked = Path.Combine(t.DataDirectory, "_MusicSettingData.txt");
         Directory.CreateDirectory(Path.Combine(blocked, "inside"));
         var data = t.Scene.CreateObject("data").AddComponent<DataManager>();
-        var music = new SingleObjectData_SO { Name = OwnedFiles.MusicHolder, objectCount = 1 };
-        var sounds = new SingleObjectData_SO { Name = OwnedFiles.SoundsHolder, objectCount = 1 };
+        var music = new SingleObjectData_SO { Name = SaveFiles.MusicHolder, objectCount = 1 };
+        var sounds = new SingleObjectData_SO { Name = SaveFiles.SoundsHolder, objectCount = 1 };
 
         data.LoadStackData(music);
         data.SaveStackData(music);
@@ -111,13 +111,13 @@ public sealed class DataDirectoryTests
     public void A_save_the_user_may_not_open_is_neither_loaded_nor_replaced()
     {
         var dir = NewDir();
-        Save(dir, OwnedFiles.MusicHolder, 0);
+        Save(dir, SaveFiles.MusicHolder, 0);
         var path = Path.Combine(dir, "_MusicSettingData.txt");
         var before = File.ReadAllBytes(path);
         using var t = new TestHost(dataDirectory: dir);
         var data = t.Scene.CreateObject("data").AddComponent<DataManager>();
         data.openSave = p => throw new UnauthorizedAccessException("Access to the path '" + p + "' is denied.");
-        var music = new SingleObjectData_SO { Name = OwnedFiles.MusicHolder, objectCount = 1 };
+        var music = new SingleObjectData_SO { Name = SaveFiles.MusicHolder, objectCount = 1 };
 
         data.LoadStackData(music);
         data.SaveStackData(music);
@@ -136,7 +136,7 @@ public sealed class DataDirectoryTests
         var path = Path.Combine(t.DataDirectory, "_LevelTextData.txt");
         File.WriteAllText(path, "garbage");
         var data = t.Scene.CreateObject("data").AddComponent<DataManager>();
-        var holder = new SingleObjectData_SO { Name = OwnedFiles.LevelTextHolder, objectCount = 7 };
+        var holder = new SingleObjectData_SO { Name = SaveFiles.LevelTextHolder, objectCount = 7 };
 
         data.LoadStackData(holder);
         data.SaveStackData(holder);
@@ -156,7 +156,7 @@ public sealed class DataDirectoryTests
         var link = Path.Combine(t.DataDirectory, "_BaseLevelData.txt");
         File.CreateSymbolicLink(link, secret);
         var data = t.Scene.CreateObject("data").AddComponent<DataManager>();
-        var holder = new SingleObjectData_SO { Name = OwnedFiles.BaseLevelHolder, objectCount = 5 };
+        var holder = new SingleObjectData_SO { Name = SaveFiles.BaseLevelHolder, objectCount = 5 };
 
         data.LoadStackData(holder);
         data.SaveStackData(holder);
@@ -175,11 +175,11 @@ public sealed class DataDirectoryTests
         File.CreateSymbolicLink(Path.Combine(t.DataDirectory, "_BaseLevelData.txt.tmp"), secret);
         var data = t.Scene.CreateObject("data").AddComponent<DataManager>();
 
-        data.SaveStackData(new SingleObjectData_SO { Name = OwnedFiles.BaseLevelHolder, objectCount = 5 });
+        data.SaveStackData(new SingleObjectData_SO { Name = SaveFiles.BaseLevelHolder, objectCount = 5 });
 
         Assert.Equal("1234", File.ReadAllText(secret));
         Assert.False(File.Exists(Path.Combine(t.DataDirectory, "_BaseLevelData.txt.tmp")));
-        var back = new SingleObjectData_SO { Name = OwnedFiles.BaseLevelHolder };
+        var back = new SingleObjectData_SO { Name = SaveFiles.BaseLevelHolder };
         data.LoadStackData(back);
         Assert.Equal(5, back.objectCount);
     }
@@ -191,7 +191,7 @@ public sealed class DataDirectoryTests
         var fifo = Path.Combine(t.DataDirectory, "_SoundsSettingData.txt");
         MakeFifo(fifo);
         var data = t.Scene.CreateObject("data").AddComponent<DataManager>();
-        var holder = new SingleObjectData_SO { Name = OwnedFiles.SoundsHolder, objectCount = 1 };
+        var holder = new SingleObjectData_SO { Name = SaveFiles.SoundsHolder, objectCount = 1 };
 
         // Opening a FIFO for reading waits for a writer: a hang shows as a timeout here.
         await Task.Run(() => data.LoadStackData(holder)).WaitAsync(TimeSpan.FromSeconds(10));

@@ -12,7 +12,7 @@ public sealed class ProgressRepairTests
 
     private static void Put(TestHost t, string holder, string value)
     {
-        var path = Path.Combine(t.DataDirectory, OwnedFiles.SaveFileName("", holder));
+        var path = Path.Combine(t.DataDirectory, SaveFiles.SaveFileName("", holder));
         switch (value)
         {
             case Damaged:
@@ -49,8 +49,8 @@ public sealed class ProgressRepairTests
     {
         using var t = new TestHost();
         var content = LevelFixtures.Content(10);
-        Put(t, OwnedFiles.BaseLevelHolder, baseSave);
-        Put(t, OwnedFiles.LevelTextHolder, textSave);
+        Put(t, SaveFiles.BaseLevelHolder, baseSave);
+        Put(t, SaveFiles.LevelTextHolder, textSave);
 
         var manager = LevelFixtures.Start(t, content);
         t.Run(3.0);
@@ -66,8 +66,8 @@ public sealed class ProgressRepairTests
     public void A_mended_save_says_so_in_the_log()
     {
         using var t = new TestHost();
-        Put(t, OwnedFiles.BaseLevelHolder, Damaged);
-        Put(t, OwnedFiles.LevelTextHolder, "3");
+        Put(t, SaveFiles.BaseLevelHolder, Damaged);
+        Put(t, SaveFiles.LevelTextHolder, "3");
 
         LevelFixtures.Start(t, LevelFixtures.Content(10));
 

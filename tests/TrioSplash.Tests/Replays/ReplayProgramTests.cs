@@ -133,6 +133,6 @@ public sealed class ReplayProgramTests
             .Where(l => l.StartsWith("rack t=", StringComparison.Ordinal) || l.StartsWith("part ", StringComparison.Ordinal)).ToList();
 
     private static SortedDictionary<string, string> Saves(string dir) => new(
-        Directory.GetFiles(dir).Where(f => TrioSplash.Game.Core.OwnedFiles.IsStartFile(Path.GetFileName(f)))
+        Directory.GetFiles(dir).Where(f => TrioSplash.Game.Core.SaveFiles.IsSaveFileName(Path.GetFileName(f)))
             .ToDictionary(f => Path.GetFileName(f), f => Convert.ToBase64String(File.ReadAllBytes(f))), StringComparer.Ordinal);
 }
