@@ -30,10 +30,15 @@ public static class Program
 
         var content = GameContent.Load(dir);
         Console.WriteLine("Content: " + dir);
-        Console.WriteLine(content.Levels.Count + " playable levels, " + content.Problems.Count + " problems");
+        Console.WriteLine(content.Levels.Count + " playable levels, " + content.Problems.Count + " problems, " + content.Warnings.Count + " warnings");
         foreach (var problem in content.Problems)
         {
             Console.WriteLine("  PROBLEM " + problem);
+        }
+
+        foreach (var warning in content.Warnings)
+        {
+            Console.WriteLine("  WARNING " + warning);
         }
 
         var failures = content.Problems.Count;

@@ -42,6 +42,9 @@ public sealed class GameContent
     /// <summary>Every problem found, in the order found; shown on screen and logged.</summary>
     public List<ContentProblem> Problems { get; }
 
+    /// <summary>Doubtful spots of levels that are played all the same; logged.</summary>
+    public List<ContentProblem> Warnings { get; private init; } = new();
+
     public ColorManager ColorTable { get; }
 
     public SingleObjectData_SO BaseLevelHolder { get; }
@@ -69,6 +72,7 @@ public sealed class GameContent
     public static GameContent Load(string directory)
     {
         var problems = new List<ContentProblem>();
+        var warnings = new List<ContentProblem>();
         var config = ReadGameConfig(directory, problems);
         var levels = new List<LoadedLevel>();
         var levelsDir = Path.Combine(directory, LevelsFolder);
@@ -107,7 +111,7 @@ public sealed class GameContent
                 continue;
             }
 
-            var level = ParseLevel(LevelsFolder + "/" + name, text, config, problems);
+            var level = ParseLevel(LevelsFolder + "/" + name, text, config, problems, warnings);
             if (level is not null)
             {
                 levels.Add(new LoadedLevel(LevelsFolder + "/" + name, level));
@@ -115,19 +119,20 @@ public sealed class GameContent
         }
 
         CheckLevelList(config, levels, problems);
-        return new GameContent(config, levels, problems);
+        return new GameContent(config, levels, problems) { Warnings = warnings };
     }
 
     /// <summary>Content made in code (tests, tools): the levels are checked like files.</summary>
     public static GameContent FromLevels(GameConfig config, IEnumerable<(string FileName, LevelFile Level)> files, bool checkLevelCount = true)
     {
         var problems = new List<ContentProblem>();
+        var warnings = new List<ContentProblem>();
         LevelValidator.ValidateGame(GameFileName, config, problems);
         var levels = new List<LoadedLevel>();
         foreach (var (fileName, level) in files)
         {
             var before = problems.Count;
-            LevelValidator.Validate(fileName, level, config, problems);
+            LevelValidator.Validate(fileName, level, config, problems, warnings);
             if (problems.Count == before)
             {
                 levels.Add(new LoadedLevel(fileName, level));
@@ -139,11 +144,12 @@ public sealed class GameContent
             CheckLevelList(config, levels, problems);
         }
 
-        return new GameContent(config, levels, problems);
+        return new GameContent(config, levels, problems) { Warnings = warnings };
     }
 
     /// <summary>Parses and checks one level file; null (with the problems added) when it cannot be played.</summary>
-    public static LevelFile? ParseLevel(string fileName, string text, GameConfig config, List<ContentProblem> problems)
+    public static LevelFile? ParseLevel(string fileName, string text, GameConfig config, List<ContentProblem> problems,
+        List<ContentProblem>? warnings = null)
     {
         var level = JsonContent.Parse<LevelFile>(fileName, text, problems);
         if (level is null)
@@ -152,7 +158,7 @@ public sealed class GameContent
         }
 
         var before = problems.Count;
-        LevelValidator.Validate(fileName, level, config, problems);
+        LevelValidator.Validate(fileName, level, config, problems, warnings);
         return problems.Count == before ? level : null;
     }
 

@@ -52,6 +52,11 @@ public sealed partial class GameSceneBuilder
             runtime.Log.Error("Content problem: " + problem);
         }
 
+        foreach (var warning in content.Warnings)
+        {
+            runtime.Log.Warning("Content warning: " + warning);
+        }
+
         var builder = new GameSceneBuilder(content, options);
         runtime.LoadScene(builder.Build);
         return builder;

@@ -34,7 +34,8 @@ public static partial class JsonContent
         }
         catch (JsonException e)
         {
-            problems.Add(new ContentProblem(fileName, string.IsNullOrEmpty(e.Path) ? "$" : e.Path, Describe(e)));
+            // The path and message may quote the file's own text, which need not be valid Unicode.
+            problems.Add(new ContentProblem(fileName, ContentRanges.Clean(string.IsNullOrEmpty(e.Path) ? "$" : e.Path), ContentRanges.Clean(Describe(e))));
             return null;
         }
     }
@@ -60,6 +61,12 @@ public static partial class JsonContent
         }
 
         var convert = CannotConvert().Match(message);
+        if (e.InnerException is InvalidOperationException && convert.Success && convert.Groups[1].Value == "System.String")
+        {
+            // An escape such as \ud83d without its partner: the reader cannot make text of it.
+            return ContentRanges.NotText + where;
+        }
+
         if (convert.Success)
         {
             return "expected " + Expected(convert.Groups[1].Value) + where;

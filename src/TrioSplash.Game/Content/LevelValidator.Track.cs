@@ -253,11 +253,6 @@ public static partial class LevelValidator
                 }
 
                 var list = tube.swimmers ?? new List<int>();
-                if (list.Count == 0)
-                {
-                    Problem(p + ".swimmers", "a tube needs at least one swimmer to release");
-                }
-
                 for (var k = 0; k < list.Count; k++)
                 {
                     var n = list[k];
@@ -388,6 +383,7 @@ public static partial class LevelValidator
 
             var number = 0;
             var reported = new HashSet<string>(StringComparer.Ordinal);
+            var held = TubeHeld(Part);
             foreach (var s in Part.swimmers)
             {
                 var count = Math.Max(s?.count ?? 1, 0);
@@ -411,6 +407,11 @@ public static partial class LevelValidator
 
                 for (var k = 0; k < count && front - k * spacing >= 0f; k++)
                 {
+                    if (held.Contains(first + k))
+                    {
+                        continue;
+                    }
+
                     var d = front - k * spacing;
                     var point = PathMath.PointAt(path.Points, d);
                     foreach (var (vp, centre, size) in volumes)

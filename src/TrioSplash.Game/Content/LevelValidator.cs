@@ -33,7 +33,24 @@ public static partial class LevelValidator
     // Catmull-Rom arcs run a little longer than their control polygon.
     private const float LengthTolerance = 0.05f;
 
-    public static void Validate(string file, LevelFile level, GameConfig config, List<ContentProblem> problems)
+    public static void Validate(string file, LevelFile level, GameConfig config, List<ContentProblem> problems,
+        List<ContentProblem>? warnings = null)
+    {
+        if (!ContentRanges.Check(file, level, problems))
+        {
+            return;
+        }
+
+        var before = problems.Count;
+        ValidateParts(file, level, config, problems);
+        if (problems.Count == before)
+        {
+            // Routes are followed only through a file whose pieces are all sound.
+            RouteChecks.Check(file, level, config, problems, warnings ?? new List<ContentProblem>());
+        }
+    }
+
+    private static void ValidateParts(string file, LevelFile level, GameConfig config, List<ContentProblem> problems)
     {
         var colors = ColorTableNames(config);
         if (level.parts is null || level.parts.Count == 0)
@@ -93,6 +110,8 @@ public static partial class LevelValidator
     /// <summary>Checks game.json itself (and the level list it names once the levels are loaded).</summary>
     public static void ValidateGame(string file, GameConfig config, List<ContentProblem> problems)
     {
+        ContentRanges.Check(file, config, problems);
+
         var seen = new HashSet<SwimmerColorType>();
         // No colour table at all means the built-in one; an empty one is a mistake.
         var colors = config.colors ?? GameContent.DefaultColors();
@@ -136,21 +155,6 @@ public static partial class LevelValidator
             problems.Add(new ContentProblem(file, "$.placing.tilesLayerName", "no layer is named '" + config.placing.tilesLayerName + "'"));
         }
 
-        if (config.placing.SwimmerJumpDur <= 0f)
-        {
-            problems.Add(new ContentProblem(file, "$.placing.SwimmerJumpDur", "must be greater than 0"));
-        }
-
-        if (!(config.swimmer.followSpeed > 0f))
-        {
-            problems.Add(new ContentProblem(file, "$.swimmer.followSpeed", "must be greater than 0"));
-        }
-
-        if (config.camera.cameraTweenSpeed < 0f)
-        {
-            problems.Add(new ContentProblem(file, "$.camera.cameraTweenSpeed", "must not be negative"));
-        }
-
         CheckVector(file, "$.camera.lookAt", config.camera.lookAt, problems);
         CheckVector(file, "$.rack.tileSize", config.rack.tileSize, problems);
         CheckVector(file, "$.swimmer.colliderSize", config.swimmer.colliderSize, problems);
@@ -158,15 +162,6 @@ public static partial class LevelValidator
         CheckVector(file, "$.matching.swimmerMatchScale", config.matching.swimmerMatchScale, problems);
         CheckVector(file, "$.matching.swimmerMatchPos", config.matching.swimmerMatchPos, problems);
         CheckVector(file, "$.effects.cameraShakeStregth", config.effects.cameraShakeStregth, problems);
-        if (config.testing.baseTestingIndex < 1)
-        {
-            problems.Add(new ContentProblem(file, "$.testing.baseTestingIndex", "levels count from 1"));
-        }
-
-        if (config.testing.derivedTestingIndex < 1)
-        {
-            problems.Add(new ContentProblem(file, "$.testing.derivedTestingIndex", "parts count from 1"));
-        }
     }
 
     /// <summary>
@@ -430,6 +425,7 @@ public static partial class LevelValidator
             }
 
             var placed = new Dictionary<string, List<(float At, int Number)>>(StringComparer.Ordinal);
+            var held = TubeHeld(part);
             for (var j = 0; j < part.swimmers.Count; j++)
             {
                 var s = part.swimmers[j];
@@ -462,6 +458,12 @@ public static partial class LevelValidator
                         Add(p + ".path", "no path of this part is named '" + s.path + "'");
                     }
 
+                    continue;
+                }
+
+                // A tube releases its swimmers at its path's start, wherever the file puts them.
+                if (Enumerable.Range(first, count).All(held.Contains))
+                {
                     continue;
                 }
 
@@ -508,6 +510,10 @@ public static partial class LevelValidator
                 }
             }
         }
+
+        /// <summary>The swimmer numbers the part's tubes hold.</summary>
+        public static HashSet<int> TubeHeld(PartData part) =>
+            new((part.tubes ?? new List<TubeData>()).SelectMany(t => t?.swimmers ?? new List<int>()));
 
         /// <summary>Where a swimmer or queue front stands when the file does not say: just before the path's end.</summary>
         public static float DefaultFront(float length) => Math.Max(0f, length - 0.5f);

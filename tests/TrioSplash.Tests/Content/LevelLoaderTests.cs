@@ -79,7 +79,7 @@ public sealed class LevelLoaderTests
     [InlineData("parts/0/rack/tilesToShow", "0", "$.parts[0].rack.tilesToShow", "at least 1 tile")]
     [InlineData("parts/0/swimmers/0/count", "5", "$.parts[0].swimmerColorCounts", "deals 6 colours (2 triples) for 5 swimmers")]
     [InlineData("parts/0/swimmerColorCounts/1/pairsOfThree", "2", "$.parts[0].swimmerColorCounts", "deals 9 colours")]
-    [InlineData("parts/0/swimmerColorCounts/0/pairsOfThree", "-1", "$.parts[0].swimmerColorCounts[0].pairsOfThree", "must not be negative")]
+    [InlineData("parts/0/swimmerColorCounts/0/pairsOfThree", "-1", "$.parts[0].swimmerColorCounts[0].pairsOfThree", "must be at least 0, not -1")]
     [InlineData("parts/0/swimmerColorCounts/0/colorToUseInScene", "\"Pink\"", "$.parts[0].swimmerColorCounts[0].colorToUseInScene", "not a swimmer colour")]
     [InlineData("parts/0/swimmerColorCounts/0/colorToUseInScene", "\"Red, Blue\"", "$.parts[0].swimmerColorCounts[0].colorToUseInScene", "not a swimmer colour")]
     [InlineData("parts/0/swimmerColorCounts/0/colorToUseInScene", "6", "$.parts[0].swimmerColorCounts[0].colorToUseInScene", "not a swimmer colour")]
@@ -95,7 +95,7 @@ public sealed class LevelLoaderTests
     [InlineData("parts/0/paths/0/points", "[[0, 0, 20]]", "$.parts[0].paths[0].points", "at least two points")]
     [InlineData("parts/0/paths/0/endPoint", "false", "$.parts[0].paths", "no end point")]
     [InlineData("parts/0/mainCamSize", null, "$.parts[0].mainCamSize", "missing")]
-    [InlineData("parts/0/overlayCamSize", "0", "$.parts[0].overlayCamSize", "greater than 0")]
+    [InlineData("parts/0/overlayCamSize", "0", "$.parts[0].overlayCamSize", "must be at least 1, not 0")]
     [InlineData("parts/0/cameraSlideVal", null, "$.parts[0].cameraSlideVal", "missing")]
     [InlineData("parts/0/mainCamSize", "\"big\"", "$.parts[0].mainCamSize", "expected a whole number")]
     [InlineData("parts/0/randomizeColor", "1", "$.parts[0].randomizeColor", "expected true or false")]
@@ -166,7 +166,7 @@ public sealed class LevelLoaderTests
             Assert.Equal(8, content.Levels.Count);
             Assert.DoesNotContain(content.Levels, l => l.FileName == "levels/l4.json");
             Assert.Equal(2, content.Problems.Count);
-            Assert.Equal(new ContentProblem("levels/l4.json", "$.parts[0].rack.tiles", "the rack needs at least 7 tiles, not 3"), content.Problems[0]);
+            Assert.Equal(new ContentProblem("levels/l4.json", "$.parts[0].rack.tiles", "must be at least 7 tiles, not 3"), content.Problems[0]);
             Assert.Equal("$.levels[9]", content.Problems[1].JsonPath);
             Assert.Contains("no such file", content.Problems[1].Reason, StringComparison.Ordinal);
 
@@ -175,8 +175,8 @@ public sealed class LevelLoaderTests
             Assert.NotNull(manager.baseLevel);
             var view = t.Scene.FindFirst<ContentProblemsView>()!;
             var text = view.SceneObject.GetComponentInChildren<UIText>()!;
-            Assert.Contains("levels/l4.json $.parts[0].rack.tiles: the rack needs at least 7 tiles, not 3", text.Text, StringComparison.Ordinal);
-            Assert.Contains(t.Log.Lines, l => l.Text == "Content problem: levels/l4.json $.parts[0].rack.tiles: the rack needs at least 7 tiles, not 3");
+            Assert.Contains("levels/l4.json $.parts[0].rack.tiles: must be at least 7 tiles, not 3", text.Text, StringComparison.Ordinal);
+            Assert.Contains(t.Log.Lines, l => l.Text == "Content problem: levels/l4.json $.parts[0].rack.tiles: must be at least 7 tiles, not 3");
         }
         finally
         {
@@ -193,8 +193,8 @@ public sealed class LevelLoaderTests
         {
             File.WriteAllText(Path.Combine(dir, "game.json"), "{ \"camera\": { \"CameraEaseType\": \"Wobbly\" }, \"placing\": { \"SwimmerJumpDur\": 0 }, \"swimmer\": { \"followSpeed\": -3 }, \"matching\": { \"yPosEase\": \"InSine, OutSine\" } }");
             var content = GameContent.Load(dir);
-            Assert.Contains(new ContentProblem("game.json", "$.placing.SwimmerJumpDur", "must be greater than 0"), content.Problems);
-            Assert.Contains(new ContentProblem("game.json", "$.swimmer.followSpeed", "must be greater than 0"), content.Problems);
+            Assert.Contains(new ContentProblem("game.json", "$.placing.SwimmerJumpDur", "must be greater than 0, not 0"), content.Problems);
+            Assert.Contains(new ContentProblem("game.json", "$.swimmer.followSpeed", "must be greater than 0, not -3"), content.Problems);
             Assert.Contains(content.Problems, p => p.JsonPath == "$.matching.yPosEase" && p.Reason.Contains("not an easing curve", StringComparison.Ordinal));
             Assert.Contains(content.Problems, p => p.JsonPath == "$.camera.CameraEaseType" && p.Reason.Contains("'Wobbly'", StringComparison.Ordinal));
             Assert.Equal("InOutSine", content.Config.camera.CameraEaseType);

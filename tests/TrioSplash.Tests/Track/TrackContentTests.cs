@@ -109,10 +109,10 @@ public sealed class TrackContentTests
     [InlineData(J + "bridges/0/splineConnections/0/splineIndex_wrt_junction", "3", P + ".bridges[0].splineConnections[0].splineIndex_wrt_junction", "connections 0 to 2, not 3")]
     [InlineData(J + "bridges/0/splineConnections/0/splineIndex_wrt_junction", "1", P + ".bridges[0].splineConnections[0].splineIndex_wrt_junction", "does not begin its path here")]
     [InlineData(J + "bridges/0/splineConnections", "[]", P + ".bridges[0].splineConnections", "at least one way out")]
-    [InlineData(J + "bridges/0/aDirection", "2", P + ".bridges[0].aDirection", "1 (forward), -1 (backward) or 0 (none)")]
-    [InlineData(J + "queue/size", "[3, 0, 3]", P + ".queue.size", "greater than 0")]
+    [InlineData(J + "bridges/0/aDirection", "2", P + ".bridges[0].aDirection", "must be at most 1, not 2")]
+    [InlineData(J + "queue/size", "[3, 0, 3]", P + ".queue.size[1]", "must be greater than 0, not 0")]
     [InlineData(J + "queue/size", "[20, 3, 20]", P + ".queue", "starts inside this queue")]
-    [InlineData("parts/0/swimmers/0/count", "2000000000", "$.parts[0].swimmers[0].count", "do not fit")] // a queue check must not walk them all
+    [InlineData("parts/0/swimmers/0/count", "2000000000", "$.parts[0].swimmers[0].count", "must be at most 200 swimmers, not 2000000000")]
     [InlineData("parts/0/tubes/0/path", "\"lake\"", "$.parts[0].tubes[0].path", "no path of this part is named 'lake'")]
     [InlineData("parts/0/tubes/0/swimmers/0", "0", "$.parts[0].tubes[0].swimmers[0]", "starts on the path 'left', not on the tube's path 'side'")]
     [InlineData("parts/0/tubes/0/swimmers/1", "9", "$.parts[0].tubes[0].swimmers[1]", "swimmer 9 does not exist")]
@@ -122,7 +122,7 @@ public sealed class TrackContentTests
     [InlineData("parts/0/props/0/type", "\"volcano\"", "$.parts[0].props[0].type", "is not a prop")]
     [InlineData("parts/0/props/0/waterLevel", null, "$.parts[0].props[0].waterLevel", "missing")]
     [InlineData("parts/0/props/0/appliedPressureInEase", "\"Wobbly\"", "$.parts[0].props[0].appliedPressureInEase", "not an easing curve")]
-    [InlineData("parts/0/props/0/damping", "1.5", "$.parts[0].props[0].damping", "from 0 to 1")]
+    [InlineData("parts/0/props/0/damping", "1.5", "$.parts[0].props[0].damping", "must be at most 1, not 1.5")]
     [InlineData("parts/0/props/1/position", "[1, 2]", "$.parts[0].props[1].position", "expected [x, y, z]")]
     [InlineData("parts/0/sensing", "{ \"kind\": \"sonar\" }", "$.parts[0].sensing.kind", "not a sensing kind")]
     public void A_broken_track_section_is_reported_with_its_path_and_reason(string pointer, string? json, string path, string reason)
