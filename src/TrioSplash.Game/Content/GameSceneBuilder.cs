@@ -124,8 +124,8 @@ public sealed partial class GameSceneBuilder
     partial void BuildServices(Scene scene);
 
     /// <summary>
-    /// The main camera rides the rig that slides from part to part; the overlay camera stays where the
-    /// rig starts and draws only the rack's layer, so the rack keeps its place at the bottom of the view.
+    /// Both cameras ride the rig that slides from part to part: the main camera draws the park, the
+    /// overlay camera only the rack's layer (the rack, the swimmers on it and its splashes) over it.
     /// </summary>
     private (Camera Main, Camera Overlay, SceneObject Rig) BuildCameras(Scene scene, CameraData look)
     {
@@ -146,8 +146,8 @@ public sealed partial class GameSceneBuilder
         main.Depth = 0;
         main.FarClip = look.distance * 3f;
 
-        var overlayObj = scene.CreateObject("Overlay Camera", pose);
-        overlayObj.Transform.Rotation = rotation;
+        var overlayObj = rig.CreateChild("Overlay Camera", pose);
+        overlayObj.Transform.LocalRotation = rotation;
         var overlay = overlayObj.AddComponent<Camera>();
         overlay.Orthographic = true;
         overlay.OrthographicSize = look.startSize;

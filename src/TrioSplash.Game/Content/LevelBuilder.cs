@@ -260,10 +260,10 @@ public static partial class LevelBuilder
         var look = build.Content.Config.rack;
         var data = build.Data.rack;
         var tilesLayer = layers.NameToLayer(build.Content.Config.placing.tilesLayerName);
-        var slide = build.Part.Transform.Position.X;
 
-        // The rack stands at fixed world x whatever part it belongs to; the overlay camera shows it.
-        var rackObj = build.Part.CreateChild("Rack", new Vector3(-slide, look.height, look.z));
+        // Each part's rack stands under its own stretch of the park, where the camera rig shows that
+        // part: the jump from an end point to a tile stays one arc inside the view.
+        var rackObj = build.Part.CreateChild("Rack", new Vector3(0f, look.height, look.z));
         var rack = rackObj.AddComponent<TilePositionHandler>();
         rack.tilesToShow = Math.Min(data?.tilesToShow ?? LevelValidator.RackSize, LevelValidator.RackSize);
         rack.startingXPos = data?.startingXPos ?? 0f;

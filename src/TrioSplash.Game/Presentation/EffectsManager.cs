@@ -18,8 +18,11 @@ public sealed class EffectsManager : Singleton<EffectsManager>
     public Transform? mainCamera;
     public Vector3 cameraShakeStregth = new(0.1f, 0.1f, 0f);
 
+    /// <summary>The camera's local position (on its rig) remembered when a shake starts from rest.</summary>
     [NonSerialized]
     public Vector3 mainCameraStartPos;
+
+    private bool _shaking;
 
     public void ShakeCamera()
     {
@@ -29,11 +32,22 @@ public sealed class EffectsManager : Singleton<EffectsManager>
         }
 
         var cam = mainCamera;
-        mainCameraStartPos = cam.Position;
-        // An earlier shake jumps to its end now; its callback puts the camera at the position just taken.
+        // The camera's place on its rig, not in the world: the rig may slide on during the shake. A tap
+        // during a shake keeps the place taken before it, so quick taps never walk the camera off the rig.
+        if (!(_shaking && Runtime.Tweens.IsTweening(cam)))
+        {
+            mainCameraStartPos = cam.LocalPosition;
+        }
+
+        // An earlier shake jumps to its end now; its callback puts the camera back on its place.
         Runtime.Tweens.Complete(cam, withCallbacks: true);
+        _shaking = true;
         cam.ShakePosition(0.15f, cameraShakeStregth, vibrato: 5, randomness: 90f, snapping: false, fadeOut: true)
-            .OnComplete(() => cam.Position = mainCameraStartPos);
+            .OnComplete(() =>
+            {
+                _shaking = false;
+                cam.LocalPosition = mainCameraStartPos;
+            });
     }
 
     public void MakeThisObjectScale(Transform objToBlob)

@@ -41,15 +41,19 @@ public static class GameScreens
     private static readonly Color Ink = new(1f, 1f, 1f);
     private static readonly Color Accent = new(1f, 0.8f, 0.2f);
 
-    /// <summary>Builds everything and returns the screens' manager.</summary>
-    public static UIManager Build(Scene scene, SettingsHolders settings, Camera? mainCamera = null)
+    /// <summary>
+    /// Builds everything and returns the screens' manager. Splashes and bursts stand on
+    /// <paramref name="rackLayer"/> when it is given: they happen at the rack, and the camera that draws
+    /// the rack draws them over its tiles.
+    /// </summary>
+    public static UIManager Build(Scene scene, SettingsHolders settings, Camera? mainCamera = null, int rackLayer = -1)
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(settings);
         var audio = scene.CreateObject("AudioManager").AddComponent<AudioManager>();
         _ = audio;
         scene.CreateObject("HapticManager").AddComponent<HapticManager>();
-        BuildEffectTemplates(scene, mainCamera);
+        BuildEffectTemplates(scene, mainCamera, rackLayer);
 
         var root = scene.CreateObject("Screens");
         var ui = root.AddComponent<UIManager>();
@@ -165,13 +169,18 @@ public static class GameScreens
     }
 
     /// <summary>Templates under an inactive root: a splash, a match burst (tinted per match) and three confetti bursts near the camera.</summary>
-    private static void BuildEffectTemplates(Scene scene, Camera? mainCamera)
+    private static void BuildEffectTemplates(Scene scene, Camera? mainCamera, int rackLayer)
     {
         var effects = scene.FindFirst<EffectsManager>() ?? scene.CreateObject("EffectsManager").AddComponent<EffectsManager>();
         var templates = scene.CreateObject("Effect Templates");
         templates.SetActive(false);
 
         var splash = templates.CreateChild("Splash");
+        if (rackLayer >= 0)
+        {
+            splash.Layer = rackLayer;
+        }
+
         var drops = splash.AddComponent<ParticleSystem>();
         drops.Kind = ParticleKind.Splash;
         drops.StartColor = new Color(0.75f, 0.92f, 1f, 0.9f);
@@ -185,7 +194,13 @@ public static class GameScreens
         var setter = burst.AddComponent<VFXColorSetter>();
         foreach (var (kind, count, size) in new[] { (ParticleKind.Burst, 20, 1.6f), (ParticleKind.Splash, 10, 1f) })
         {
-            var ps = burst.CreateChild(kind.ToString()).AddComponent<ParticleSystem>();
+            var child = burst.CreateChild(kind.ToString());
+            if (rackLayer >= 0)
+            {
+                burst.Layer = child.Layer = rackLayer;
+            }
+
+            var ps = child.AddComponent<ParticleSystem>();
             ps.Kind = kind;
             ps.ParticleCount = count;
             ps.Size = size;

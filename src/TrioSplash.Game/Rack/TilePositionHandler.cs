@@ -18,7 +18,10 @@ public sealed class TilePositionHandler : Component
     public List<TileProfile> usedTilesProfiles = new();
     [NonSerialized] public float[] tilesXPos = { -10.0f, -6.7f, -3.4f, 0.0f, 3.4f, 6.7f, 10.0f };
 
-    /// <summary>Before the first frame: puts the seven tile holders at their fixed x positions.</summary>
+    /// <summary>
+    /// Before the first frame: puts the seven tile holders at their fixed x positions, measured from the
+    /// rack's own x (the x of the part it belongs to), so that every part's rack is under its own view.
+    /// </summary>
     protected override void Start()
     {
         var count = Math.Min(MaxTiles, allTilesProfiles.Count);
@@ -89,6 +92,6 @@ public sealed class TilePositionHandler : Component
         }
 
         var p = holder.Position;
-        holder.Position = new Vector3(tilesXPos[index], p.Y, p.Z);
+        holder.Position = new Vector3(Transform.Position.X + tilesXPos[index], p.Y, p.Z);
     }
 }

@@ -160,7 +160,7 @@ public sealed class LevelBuilderTests
     }
 
     [Fact]
-    public void The_scene_has_a_tagged_orthographic_main_camera_on_the_rig_and_an_overlay_camera_for_the_rack()
+    public void The_scene_has_a_tagged_orthographic_main_camera_and_an_overlay_camera_for_the_rack_both_on_the_rig()
     {
         using var t = new TestHost();
         var manager = LevelFixtures.Start(t, LevelFixtures.Content(8));
@@ -171,7 +171,8 @@ public sealed class LevelBuilderTests
         Assert.Same(manager.camerasParent!.Transform, main.Transform.Parent);
         var overlay = manager.overlayCamera!;
         Assert.True(overlay.Orthographic);
-        Assert.Null(overlay.Transform.Parent);
+        Assert.Same(manager.camerasParent!.Transform, overlay.Transform.Parent);
+        Assert.Equal(main.Transform.Position, overlay.Transform.Position);
         var tilesMask = 1 << t.Runtime.Layers.NameToLayer("TilesLayer");
         Assert.Equal(tilesMask, overlay.CullingMask);
         Assert.Equal(0, main.CullingMask & tilesMask);

@@ -2,6 +2,7 @@ using TrioSplash.Engine.UI;
 using TrioSplash.Game.Content;
 using TrioSplash.Game.Levels;
 using TrioSplash.Game.Presentation;
+using TrioSplash.Game.Rack;
 
 namespace TrioSplash.Tests.Levels;
 
@@ -273,5 +274,51 @@ public sealed class LevelManagerTests
 
         Assert.Same(manager, LevelManager.Instance);
         Assert.NotSame(second, LevelManager.Instance);
+    }
+
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(0.3)]
+    [InlineData(0.5)]
+    [InlineData(0.9)]
+    [InlineData(0.95)] // the shake outlasts the slide
+    public void A_shake_during_the_slide_between_parts_leaves_the_camera_on_its_rig(double after)
+    {
+        using var t = new TestHost();
+        var manager = LevelFixtures.Start(t, LevelFixtures.Content(10, i => i == 0 ? 2 : 1));
+        var cam = manager.mainCamera!.Transform;
+        t.Run(1.0);
+        var onRig = cam.LocalPosition;
+
+        manager.GoToNextLevel();
+        t.Run(after);
+        EffectsManager.Instance.ShakeCamera();
+        t.Run(0.05);
+        EffectsManager.Instance.ShakeCamera(); // a second tap mid-shake
+        t.Run(1.5);
+
+        Assert.Equal(40f, manager.camerasParent!.Transform.Position.X, 3);
+        Assert.Equal(onRig, cam.LocalPosition);
+        Assert.Equal(manager.camerasParent.Transform.Position + onRig, cam.Position);
+    }
+
+    [Fact]
+    public void Each_part_has_its_rack_under_its_own_view()
+    {
+        using var t = new TestHost();
+        var manager = LevelFixtures.Start(t, LevelFixtures.Content(10, i => i == 0 ? 2 : 1));
+        manager.GoToNextLevel();
+        t.Run(1.5);
+
+        var part = manager.subLevelsList[1];
+        var rack = part.ReturnSwimmerPlacingSystem()!.tilePositionHandler!;
+        for (var i = 0; i < TilePositionHandler.MaxTiles; i++)
+        {
+            Assert.Equal(part.cameraSlideVal + rack.tilesXPos[i], rack.allTilesProfiles[i].Transform.Parent!.Position.X, 3);
+        }
+
+        // Both cameras have slid with the rig: the rack's middle tile is in the middle of the screen.
+        var middle = rack.usedTilesProfiles[3].ReturnSwimmerHoldingPoint()!.Position;
+        Assert.Equal(ScreenSpace.ReferenceWidth / 2, ScreenSpace.WorldToScreenPoint(manager.overlayCamera!, middle).X, 0);
     }
 }

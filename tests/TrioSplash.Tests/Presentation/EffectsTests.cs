@@ -34,19 +34,21 @@ public sealed class EffectsTests
     }
 
     [Fact]
-    public void A_second_shake_completes_the_first_and_returns_to_where_the_camera_was_at_the_second_tap()
+    public void A_second_shake_completes_the_first_and_still_ends_where_the_camera_rested()
     {
         using var t = new TestHost();
         var effects = Effects(t);
         var cam = effects.mainCamera!;
+        var rest = cam.Position;
         effects.ShakeCamera();
         t.Run(0.05);
-        var midShake = cam.Position;
+        Assert.NotEqual(rest, cam.Position);
 
+        // Taken mid-shake, the place would walk the camera off its rig a little with every quick tap.
         effects.ShakeCamera();
-        Assert.Equal(midShake, effects.mainCameraStartPos);
+        Assert.Equal(rest - cam.Parent!.Position, effects.mainCameraStartPos);
         t.Run(0.2);
-        Assert.Equal(midShake, cam.Position);
+        Assert.Equal(rest, cam.Position);
         Assert.False(t.Runtime.Tweens.IsTweening(cam));
     }
 

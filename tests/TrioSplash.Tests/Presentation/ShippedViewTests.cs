@@ -1,0 +1,140 @@
+using System.Numerics;
+using TrioSplash.Engine;
+using TrioSplash.Engine.Looks;
+using TrioSplash.Engine.UI;
+using TrioSplash.Game.Content;
+using TrioSplash.Game.Levels;
+using TrioSplash.Game.Presentation;
+using TrioSplash.Game.Swimmers;
+using TrioSplash.Tests.Desktop;
+
+namespace TrioSplash.Tests.Presentation;
+
+/// <summary>
+/// Plays every shipped level with the bot and watches it through the cameras, part by part: what the
+/// player sees of a jump, a splash and a burst, not just what the rack holds.
+/// </summary>
+public sealed class ShippedViewTests
+{
+    private static readonly Lazy<GameContent> Shipped = new(() => GameContent.Load(GameContent.FindContentDirectory()!));
+
+    public static TheoryData<int> ShippedLevels() => ShippedLevelsTests.ShippedLevels();
+
+    [Theory]
+    [MemberData(nameof(ShippedLevels))]
+    public void Every_jump_splash_and_burst_of_every_part_is_shown_at_its_rack(int level)
+    {
+        using var t = new TestHost();
+        GameSceneBuilder.Start(t.Runtime, Shipped.Value, new GameSceneOptions { StartLevel = level, Autoplay = true });
+        var seen = new HashSet<ParticleSystem>();
+        var watched = new Dictionary<Swimmer, bool>();
+        var flightFrames = new Dictionary<int, int>();
+        var effects = new Dictionary<int, int>();
+        var faults = new List<string>();
+
+        t.Host.RunUntil(() =>
+        {
+            var manager = LevelManager.Instance;
+            if (manager.subLevelsList.Count == 0)
+            {
+                return false;
+            }
+
+            var partIndex = manager.derivedLevelIndex;
+            var part = manager.subLevelsList[partIndex];
+            foreach (var swimmer in t.Scene.FindAll<Swimmer>())
+            {
+                if (!swimmer.isTweeningTowardsTile)
+                {
+                    watched.Remove(swimmer);
+                }
+
+                if (!swimmer.isTweeningTowardsTile || swimmer.ReturnTileToHold() is null || !swimmer.SceneObject.ActiveInHierarchy)
+                {
+                    continue;
+                }
+
+                var onScreen = OnScreen(t.Scene, swimmer.SceneObject.Layer, swimmer.Transform.Position) is not null;
+                // The bot may take a swimmer that the sliding camera does not show yet, which no player
+                // can tap; a flight is watched when it starts in view.
+                if (!watched.TryGetValue(swimmer, out var watch))
+                {
+                    watched[swimmer] = watch = onScreen;
+                }
+
+                if (watch)
+                {
+                    flightFrames[partIndex] = flightFrames.GetValueOrDefault(partIndex) + 1;
+                    if (!onScreen)
+                    {
+                        faults.Add(At(t, partIndex) + swimmer.Name + " in flight is off screen at " + swimmer.Transform.Position);
+                    }
+                }
+            }
+
+            foreach (var ps in t.Scene.FindAll<ParticleSystem>())
+            {
+                if (ps.Kind == ParticleKind.Confetti || !ps.SceneObject.ActiveInHierarchy || !seen.Add(ps))
+                {
+                    continue;
+                }
+
+                effects[partIndex] = effects.GetValueOrDefault(partIndex) + 1;
+                var pos = ps.Transform.Position;
+                var resting = Math.Abs(manager.camerasParent!.Transform.Position.X - part.cameraSlideVal) < 0.01f;
+                if (resting && OnScreen(t.Scene, ps.SceneObject.Layer, pos) is null)
+                {
+                    faults.Add(At(t, partIndex) + ps.Kind + " off screen at " + pos);
+                }
+
+                var tiles = part.ReturnSwimmerPlacingSystem()!.ReturnTileProfileList();
+                var nearest = tiles.Min(tile => Flat(tile.ReturnSwimmerHoldingPoint()!.Position - pos));
+                if (nearest > 1.5f)
+                {
+                    faults.Add(At(t, partIndex) + ps.Kind + " " + nearest.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) +
+                               " away from the nearest tile of its part");
+                }
+            }
+
+            return Shown(UIManager.Instance.levelCompletePanel) || Shown(UIManager.Instance.levelFailPanel);
+        }, 90);
+
+        Assert.True(faults.Count == 0, string.Join("\n", faults.Take(10)));
+        var parts = LevelManager.Instance.subLevelsList.Count;
+        for (var i = 0; i < parts; i++)
+        {
+            // The bot reaches every part of the shipped levels; each part had jumps and effects to look at.
+            Assert.True(flightFrames.GetValueOrDefault(i) > 0, "no jump watched in part " + (i + 1));
+            Assert.True(effects.GetValueOrDefault(i) > 0, "no splash or burst watched in part " + (i + 1));
+        }
+    }
+
+    private static string At(TestHost t, int part) =>
+        "t=" + t.Time.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " part " + (part + 1) + ": ";
+
+    private static float Flat(Vector3 d) => new Vector2(d.X, d.Z).Length();
+
+    private static bool Shown(PanelGroup? panel) => panel is not null && panel.Alpha > 0f;
+
+    /// <summary>Where the camera that draws the layer shows the point, or null when that is outside the screen.</summary>
+    private static Vector2? OnScreen(Scene scene, int layer, Vector3 world)
+    {
+        Camera? drawer = null;
+        foreach (var cam in scene.FindAll<Camera>())
+        {
+            if (cam.IsActiveAndEnabled && (cam.CullingMask & (1 << layer)) != 0 && (drawer is null || cam.Depth > drawer.Depth))
+            {
+                drawer = cam;
+            }
+        }
+
+        if (drawer is null)
+        {
+            return null;
+        }
+
+        var p = ScreenSpace.WorldToScreenPoint(drawer, world);
+        var inside = p.X is >= 0 and <= ScreenSpace.ReferenceWidth && p.Y is >= 0 and <= ScreenSpace.ReferenceHeight;
+        return inside ? new Vector2(p.X, p.Y) : null;
+    }
+}
