@@ -103,9 +103,9 @@ internal sealed class WindowHost
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(Letterbox);
                 renderer.Draw(_session.Runtime.Scene, area, _session.Time);
-                ui.Draw(_session.Runtime.Scene, area);
+                // Confetti falls over the park and the dimmed backdrop of a result screen, behind its card.
+                ui.Draw(_session.Runtime.Scene, area, renderer.DrawOverlay);
                 HapticFlash.Draw(_session.Runtime.Audio.LastPulse, _session.Time, area);
-                renderer.DrawOverlay();
                 DrawNotice(area, clock.Elapsed.TotalSeconds);
                 var timeUp = _session.TimeIsUp;
                 if (timeUp && _options.ScreenshotPath is { } shot)

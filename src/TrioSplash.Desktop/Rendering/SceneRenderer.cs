@@ -246,7 +246,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
                 if (ps.Kind == ParticleKind.Confetti)
                 {
-                    // Confetti rains over everything, the screens included: drawn by DrawOverlay.
+                    // Confetti falls over the park and a result screen's backdrop: drawn by DrawOverlay.
                     _overlay.Add((ps, view));
                 }
                 else
@@ -260,7 +260,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>What is drawn over the screens: the confetti of this frame.</summary>
+    /// <summary>The confetti of this frame, drawn by the screens behind their cards.</summary>
     public void DrawOverlay()
     {
         foreach (var (ps, view) in _overlay)

@@ -16,7 +16,11 @@ internal sealed class UIRenderer
     private static readonly RlColor Shadow = new(10, 30, 60, 70);
     private readonly List<UIElement> _elements = new();
 
-    public void Draw(Scene scene, Rectangle area)
+    /// <summary>
+    /// Draws the screens; <paramref name="behindCards"/> draws between the backdrop of the topmost screen
+    /// shown and its card (over the HUD when no screen is shown), so that what it draws never hides text.
+    /// </summary>
+    public void Draw(Scene scene, Rectangle area, Action? behindCards = null)
     {
         var scale = area.Width / ScreenSpace.ReferenceWidth;
         _elements.Clear();
@@ -25,18 +29,24 @@ internal sealed class UIRenderer
             Collect(root.Transform);
         }
 
-        foreach (var e in _elements)
+        var lastBackdrop = -1;
+        for (var i = 0; i < _elements.Count; i++)
         {
-            if (!e.IsShown)
+            if (_elements[i] is PanelGroup { DrawBackground: true } p && Visible(p))
+            {
+                lastBackdrop = i;
+            }
+        }
+
+        for (var i = 0; i < _elements.Count; i++)
+        {
+            var e = _elements[i];
+            if (!Visible(e))
             {
                 continue;
             }
 
             var alpha = e.EffectiveAlpha * e.Color.A;
-            if (alpha <= 0.004f)
-            {
-                continue;
-            }
 
             var r = e.Rect;
             var rect = new Rectangle(area.X + r.X * scale, area.Y + r.Y * scale, r.Width * scale, r.Height * scale);
@@ -56,8 +66,20 @@ internal sealed class UIRenderer
                     DrawButton(button, rect, color, scale);
                     break;
             }
+
+            if (i == lastBackdrop)
+            {
+                behindCards?.Invoke();
+            }
+        }
+
+        if (lastBackdrop < 0)
+        {
+            behindCards?.Invoke();
         }
     }
+
+    private static bool Visible(UIElement e) => e.IsShown && e.EffectiveAlpha * e.Color.A > 0.004f;
 
     private void Collect(Transform t)
     {

@@ -146,6 +146,37 @@ public sealed class SwimmerMatchingTests
     }
 
     [Fact]
+    public void With_the_shipped_tuning_a_triple_gathers_on_the_middle_tile_before_it_leaves()
+    {
+        using var f = Part();
+        var shipped = TrioSplash.Game.Content.GameContent.Load(TrioSplash.Game.Content.GameContent.FindContentDirectory()!).Config.matching;
+        TrioSplash.Game.Content.LevelBuilder.ConfigureMatching(f.Part.Matching, shipped);
+        var seated = f.Seat(Blue, Red, Red, Red);
+        var middleX = seated[2].Transform.Position.X;
+        var lastX = new float[4];
+        f.Part.Matching.CheckMatchOfSwimmers();
+        for (var frames = 0; frames < 90; frames++)
+        {
+            for (var k = 1; k < 4; k++)
+            {
+                if (seated[k].SceneObject.ActiveSelf)
+                {
+                    lastX[k] = seated[k].Transform.Position.X;
+                }
+            }
+
+            f.Step();
+        }
+
+        // The last picture of each matched swimmer shows it on the middle one's place, one tile from where it stood.
+        for (var k = 1; k < 4; k++)
+        {
+            Assert.False(seated[k].SceneObject.ActiveSelf);
+            Assert.InRange(lastX[k], middleX - 0.3f, middleX + 0.3f);
+        }
+    }
+
+    [Fact]
     public void A_check_while_a_match_plays_retries_every_0_15_s()
     {
         using var f = Part();
