@@ -6,7 +6,7 @@ using TrioSplash.Game.Content;
 using TrioSplash.Game.Levels;
 using TrioSplash.Game.Presentation;
 using TrioSplash.Game.Swimmers;
-using TrioSplash.Tests.Desktop;
+using TrioSplash.Tests.Levels;
 
 namespace TrioSplash.Tests.Presentation;
 
