@@ -7,9 +7,9 @@ using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
 using BenchmarkDotNet.Toolchains.InProcess.Emit;
-using TrioSplash.Engine;
 using TrioSplash.Game.Content;
 using TrioSplash.Game.Levels;
+using TrioSplash.Game.Session;
 
 namespace TrioSplash.Bench;
 
@@ -29,9 +29,9 @@ public class ShippedPlayBench
     private const double MaxPartSeconds = 120;
 
     private static GameContent? _content;
-    private HeadlessHost? _host;
+    private GameSession? _host;
     private AutoplayBot? _bot;
-    private LevelPartManager? _outcomePart;
+    private PartOutcome? _outcomePart;
     private string? _dataDirectory;
 
     /// <summary>"level-part": level 12 part 3, then the busiest part of every other level.</summary>
@@ -98,8 +98,10 @@ public class ShippedPlayBench
         var level = int.Parse(Case.AsSpan(0, dash), CultureInfo.InvariantCulture);
         var part = int.Parse(Case.AsSpan(dash + 1), CultureInfo.InvariantCulture);
         _dataDirectory = Path.Combine(Path.GetTempPath(), "triosplash-bench", Guid.NewGuid().ToString("N"));
-        _host = new HeadlessHost(new RuntimeOptions { DataDirectory = _dataDirectory, Seed = 1 });
-        GameSceneBuilder.Start(_host.Runtime, Content(), new GameSceneOptions { StartLevel = level, StartPart = part, Autoplay = true });
+        _host = new GameSession(new GameSessionOptions
+        {
+            Content = Content(), DataDirectory = _dataDirectory, Seed = 1, Level = level, Part = part, Autoplay = true,
+        });
         _host.Step();
         _bot = _host.Scene.FindFirst<AutoplayBot>() ?? throw new InvalidOperationException("no bot");
         _bot.tapInterval = HumanTapInterval;
@@ -128,7 +130,7 @@ public class ShippedPlayBench
         var host = _host!;
         var bot = _bot!;
         var frames = record ? ShippedPlayResults.For(Case) : new FrameSamples();
-        LevelPartManager.OutcomeDecided += OnOutcome;
+        host.PartDecided += OnOutcome;
         try
         {
             var end = host.Time + MaxPartSeconds;
@@ -148,11 +150,11 @@ public class ShippedPlayBench
         }
         finally
         {
-            LevelPartManager.OutcomeDecided -= OnOutcome;
+            host.PartDecided -= OnOutcome;
         }
     }
 
-    private void OnOutcome(LevelPartManager part, bool won) => _outcomePart ??= part;
+    private void OnOutcome(PartOutcome outcome) => _outcomePart ??= outcome;
 
     private void DisposeHost()
     {

@@ -2,13 +2,19 @@ using TrioSplash.Engine;
 
 namespace TrioSplash.Tests;
 
-/// <summary>A headless game with its own temporary data directory, removed on dispose.</summary>
+/// <summary>
+/// A headless game with its own temporary data directory, removed on dispose. The test's thread is inside
+/// this game from construction to dispose, so the test body reaches the game's services as its callbacks do.
+/// </summary>
 public sealed class TestHost : IDisposable
 {
+    private readonly Runtime.Scope _inside;
+
     public TestHost(int seed = 1, string? dataDirectory = null)
     {
         DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "triosplash-tests", Guid.NewGuid().ToString("N"));
         Host = new HeadlessHost(new RuntimeOptions { DataDirectory = DataDirectory, Seed = seed });
+        _inside = Host.Runtime.Enter();
     }
 
     public HeadlessHost Host { get; }
@@ -32,6 +38,7 @@ public sealed class TestHost : IDisposable
     public void Dispose()
     {
         Host.Dispose();
+        _inside.Dispose();
         try
         {
             Directory.Delete(DataDirectory, recursive: true);

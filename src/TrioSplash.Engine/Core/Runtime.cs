@@ -87,11 +87,49 @@ public sealed class Runtime : IDisposable
         Physics = new PhysicsWorld(this);
         Input = new InputSystem(this);
         Scene = new Scene(this);
-        Current = this;
     }
 
-    /// <summary>The running game. The game's singletons reach their scene through it.</summary>
-    public static Runtime? Current { get; private set; }
+    // Set while this thread runs a frame, builds a scene or is otherwise inside a game; restored on the way out.
+    [ThreadStatic]
+    private static Runtime? t_current;
+
+    /// <summary>
+    /// The game this thread is running now: set while a runtime runs its frame or builds its scene, and by
+    /// <see cref="Enter"/>; null outside. The game's singletons reach their scene through it.
+    /// </summary>
+    public static Runtime? Current => t_current;
+
+    /// <summary>What the game keeps for its whole run where it would otherwise use a static field.</summary>
+    public Registry Registry { get; } = new();
+
+    /// <summary>Makes this the thread's running game until the scope is disposed, which puts back the one before.</summary>
+    public Scope Enter()
+    {
+        var previous = t_current;
+        t_current = this;
+        return new Scope(this, previous);
+    }
+
+    /// <summary>A stretch of code that runs inside a game; see <see cref="Enter"/>.</summary>
+    public readonly struct Scope : IDisposable
+    {
+        private readonly Runtime? _entered;
+        private readonly Runtime? _previous;
+
+        internal Scope(Runtime entered, Runtime? previous)
+        {
+            _entered = entered;
+            _previous = previous;
+        }
+
+        public void Dispose()
+        {
+            if (_entered is not null && t_current == _entered)
+            {
+                t_current = _previous;
+            }
+        }
+    }
 
     public GameClock Clock { get; }
 
@@ -142,7 +180,11 @@ public sealed class Runtime : IDisposable
     public void LoadScene(Action<Scene> builder)
     {
         _sceneBuilder = builder;
-        BuildScene();
+        using (Enter())
+        {
+            BuildScene();
+        }
+
         ThrowUnreportedFaults();
     }
 
@@ -151,7 +193,16 @@ public sealed class Runtime : IDisposable
 
     public void Frame(double deltaTime)
     {
-        Current = this;
+        using (Enter())
+        {
+            RunFrame(deltaTime);
+        }
+
+        ThrowUnreportedFaults();
+    }
+
+    private void RunFrame(double deltaTime)
+    {
         Clock.Advance(deltaTime);
         Scene.RunPendingStarts();
 
@@ -190,8 +241,6 @@ public sealed class Runtime : IDisposable
             _reloadRequested = false;
             BuildScene();
         }
-
-        ThrowUnreportedFaults();
     }
 
     /// <summary>Throws what callbacks threw since the last check, when this runtime reports faults to its caller.</summary>
@@ -283,11 +332,11 @@ public sealed class Runtime : IDisposable
     public void Dispose()
     {
         Log.Flush();
-        Scene.Unload();
-        Physics.Dispose();
-        if (Current == this)
+        using (Enter())
         {
-            Current = null;
+            Scene.Unload();
         }
+
+        Physics.Dispose();
     }
 }

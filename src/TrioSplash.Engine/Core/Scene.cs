@@ -24,6 +24,9 @@ public sealed class Scene
 
     public Runtime Runtime { get; }
 
+    /// <summary>What the game keeps for this scene only (its registered services); a reload starts with an empty one.</summary>
+    public Registry Registry { get; } = new();
+
     public IReadOnlyList<SceneObject> Objects => _objects;
 
     public bool IsUnloaded { get; private set; }

@@ -15,7 +15,14 @@ public sealed class LevelManager : Singleton<LevelManager>
     /// <summary>Position of the loop start: templates before it are played once.</summary>
     public const int LoopStartIndex = 7;
 
-    private static LevelManager? _ownInstance;
+    // The manager's own instance, kept with the running game's scene under a key of its own.
+    private static readonly object OwnInstanceKey = new();
+
+    private static LevelManager? _ownInstance
+    {
+        get => CurrentRuntime.Scene.Registry.Get<LevelManager>(OwnInstanceKey);
+        set => CurrentRuntime.Scene.Registry.Set(OwnInstanceKey, value);
+    }
 
     public int partIndex;
     public Camera? mainCamera;
@@ -57,9 +64,9 @@ public sealed class LevelManager : Singleton<LevelManager>
     // Own creation step: no base registration, no duplicate removal.
     protected override void Awake()
     {
-        if (!Alive(_ownInstance))
+        if (!Alive(Scene.Registry.Get<LevelManager>(OwnInstanceKey)))
         {
-            _ownInstance = this;
+            Scene.Registry.Set(OwnInstanceKey, this);
         }
     }
 

@@ -20,8 +20,17 @@ public sealed class LevelPartManager : Component
     public SwimmerPlacingSystem? swimmerPlacingSystem;
     public SwimmerMatchingSystem? swimmerMatchingSystem;
 
-    /// <summary>The first part controller that reached its first frame while none was alive; never cleared.</summary>
-    public static LevelPartManager? Instance;
+    private static readonly object InstanceKey = new();
+
+    /// <summary>
+    /// The first part controller that reached its first frame while none was alive; never cleared. Kept with
+    /// the running game (null outside one), so another game in the process has its own.
+    /// </summary>
+    public static LevelPartManager? Instance
+    {
+        get => Engine.Runtime.Current?.Registry.Get<LevelPartManager>(InstanceKey);
+        set => (Engine.Runtime.Current ?? throw new InvalidOperationException("No game is running on this thread.")).Registry.Set(InstanceKey, value);
+    }
 
     public SceneObject? SwimmerContainer;
     public List<ParticleSystem> Confettis = new();
@@ -37,8 +46,6 @@ public sealed class LevelPartManager : Component
 
     private Action? _endSelectionCoolDown;
 
-    /// <summary>Raised when a part is won (true) or lost (false); the rack trace listens.</summary>
-    public static event Action<LevelPartManager, bool>? OutcomeDecided;
 
     protected override void Awake()
     {
@@ -72,9 +79,9 @@ public sealed class LevelPartManager : Component
     protected override void Start()
     {
         // A part of an unloaded scene counts as empty, or it would keep the old scene alive.
-        if (!Alive(Instance))
+        if (!Alive(Runtime.Registry.Get<LevelPartManager>(InstanceKey)))
         {
-            Instance = this;
+            Runtime.Registry.Set(InstanceKey, this);
         }
     }
 
@@ -132,7 +139,7 @@ public sealed class LevelPartManager : Component
     /// <summary>The part is won: on the last part, the celebration and the level-complete screen 1.5 s later.</summary>
     public void AllSurfersMatched()
     {
-        OutcomeDecided?.Invoke(this, true);
+        PartOutcomes.Of(Runtime).Raise(this, true);
         if (finalLoopLevel)
         {
             var audio = AudioManager.Instance;
@@ -158,7 +165,7 @@ public sealed class LevelPartManager : Component
         }
 
         isLevelFailed = true;
-        OutcomeDecided?.Invoke(this, false);
+        PartOutcomes.Of(Runtime).Raise(this, false);
         var audio = AudioManager.Instance;
         audio.ToggleMusic(false);
         audio.PlaySound(audio.looseLevel);

@@ -10,7 +10,14 @@ namespace TrioSplash.Game.Rack;
 /// <summary>An earlier queue layout that landing points still reference; nothing in the game drives it.</summary>
 public sealed class QueueManager : Component
 {
-    public static QueueManager? Instance;
+    private static readonly object InstanceKey = new();
+
+    /// <summary>Never assigned by the game; kept with the running game (null outside one).</summary>
+    public static QueueManager? Instance
+    {
+        get => Runtime.Current?.Registry.Get<QueueManager>(InstanceKey);
+        set => (Runtime.Current ?? throw new InvalidOperationException("No game is running on this thread.")).Registry.Set(InstanceKey, value);
+    }
 
     public EffectsManager? effectsManaager;
     public LevelPartManager? levelPartManager;

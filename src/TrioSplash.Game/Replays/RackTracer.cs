@@ -29,7 +29,7 @@ public sealed class RackTracer : IDisposable
         ArgumentNullException.ThrowIfNull(output);
         _runtime = runtime;
         _output = output;
-        LevelPartManager.OutcomeDecided += OnOutcome;
+        PartOutcomes.Of(runtime).Decided += OnOutcome;
     }
 
     /// <summary>Looks at the rack after a frame and prints what changed.</summary>
@@ -113,7 +113,7 @@ public sealed class RackTracer : IDisposable
 
     private void OnOutcome(LevelPartManager part, bool won)
     {
-        if (!Component.Alive(part) || part.Runtime != _runtime)
+        if (!Component.Alive(part))
         {
             return;
         }
@@ -122,5 +122,5 @@ public sealed class RackTracer : IDisposable
         _outcomes.Add(_line.Append(won ? "part won t=" : "part lost t=").Append(Seconds(_runtime.Clock.Time)).ToString());
     }
 
-    public void Dispose() => LevelPartManager.OutcomeDecided -= OnOutcome;
+    public void Dispose() => PartOutcomes.Of(_runtime).Decided -= OnOutcome;
 }

@@ -66,6 +66,11 @@ public sealed class GameSession : IDisposable, IReplayTarget
             throw new ReplayException("A session cannot record and replay at once; a replay plays back what was recorded.");
         }
 
+        if (recording && options.Part != 1)
+        {
+            throw new ReplayException("A recording starts at the first part of its level; part " + options.Part + " cannot be recorded.");
+        }
+
         if (recording && Content is null)
         {
             throw new ReplayException("Cannot record " + (options.RecordPath ?? "a replay") + ": the game's content folder (content/game.json) was not found.");
@@ -83,7 +88,10 @@ public sealed class GameSession : IDisposable, IReplayTarget
         }
 
         var seed = options.Seed;
-        var sceneOptions = new GameSceneOptions { StartLevel = options.Level, Autoplay = options.Autoplay, BotStrategy = options.Bot };
+        var sceneOptions = new GameSceneOptions
+        {
+            StartLevel = options.Level, StartPart = options.Part, Autoplay = options.Autoplay, BotStrategy = options.Bot,
+        };
         if (replay is not null)
         {
             StartState.Restore(DataDirectory, replay.Header.Start);
@@ -113,7 +121,7 @@ public sealed class GameSession : IDisposable, IReplayTarget
             Runtime.Log.Capacity = 2000;
         }
 
-        LevelPartManager.OutcomeDecided += OnOutcome;
+        PartOutcomes.Of(Runtime).Decided += OnOutcome;
         if (options.RecordPath is not null && _recorder is not null)
         {
             Runtime.Log.Info("Recording a replay to " + Path.GetFullPath(options.RecordPath));
@@ -197,6 +205,7 @@ public sealed class GameSession : IDisposable, IReplayTarget
     public void Frame(double deltaTime)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        using var inside = Runtime.Enter();
         if (_player is not null)
         {
             deltaTime = _player.BeginFrame();
@@ -263,6 +272,7 @@ public sealed class GameSession : IDisposable, IReplayTarget
         }
 
         _recorder?.Pointer(layoutPoint, wentDown, wentUp, LayoutSize);
+        using var inside = Runtime.Enter();
         return SubmitPointer(layoutPoint, wentDown, wentUp);
     }
 
@@ -287,6 +297,7 @@ public sealed class GameSession : IDisposable, IReplayTarget
             return TapResult.Ignored;
         }
 
+        using var inside = Runtime.Enter();
         var result = TapNamedNow(name);
         if (result == TapResult.Park)
         {
@@ -305,6 +316,7 @@ public sealed class GameSession : IDisposable, IReplayTarget
         }
 
         _recorder?.Command(GameCommands.Name(command));
+        using var inside = Runtime.Enter();
         return CommandNow(command);
     }
 
@@ -441,7 +453,7 @@ public sealed class GameSession : IDisposable, IReplayTarget
 
     private void OnOutcome(LevelPartManager part, bool won)
     {
-        if (!Component.Alive(part) || part.Runtime != Runtime)
+        if (!Component.Alive(part))
         {
             return;
         }
@@ -467,7 +479,7 @@ public sealed class GameSession : IDisposable, IReplayTarget
         }
 
         _disposed = true;
-        LevelPartManager.OutcomeDecided -= OnOutcome;
+        PartOutcomes.Of(Runtime).Decided -= OnOutcome;
         _recorder?.Dispose();
         _tracer?.Dispose();
         Runtime.Dispose();

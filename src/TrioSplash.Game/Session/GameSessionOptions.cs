@@ -21,6 +21,9 @@ public sealed record GameSessionOptions
     /// <summary>Start at this level (1-based, part 1), or null for the saved progress.</summary>
     public int? Level { get; init; }
 
+    /// <summary>With <see cref="Level"/>: start at this part of it (1-based). A recording always starts at part 1.</summary>
+    public int Part { get; init; } = 1;
+
     public int Seed { get; init; } = 1;
 
     /// <summary>Saves, preferences, log and analytics go here; null is the per-user directory (a replay: a fresh temporary one).</summary>
