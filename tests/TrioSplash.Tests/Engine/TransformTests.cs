@@ -1,0 +1,98 @@
+using System.Numerics;
+using TrioSplash.Engine;
+
+namespace TrioSplash.Tests.Engine;
+
+public sealed class TransformTests
+{
+    /// <summary>The world pose as a walk up the chain computes it, without any cache.</summary>
+    private static (Matrix4x4 World, Quaternion Rotation, Vector3 Scale) Walk(Transform t)
+    {
+        if (t.Parent is null)
+        {
+            return (t.LocalMatrix, t.LocalRotation, t.LocalScale);
+        }
+
+        var (world, rotation, scale) = Walk(t.Parent);
+        return (t.LocalMatrix * world, Quaternion.Normalize(rotation * t.LocalRotation), scale * t.LocalScale);
+    }
+
+    public enum Change
+    {
+        RootMoved,
+        MiddleTurned,
+        MiddleScaled,
+        LeafMoved,
+        LeafReparentedToRoot,
+        MiddleDetached,
+        MiddleDestroyed,
+    }
+
+    /// <summary>
+    /// A chain root - middle - leaf (with a sibling of the middle), read once so every pose is cached,
+    /// then changed at one level: every read afterwards equals a fresh walk up the chain, to the bit.
+    /// </summary>
+    [Theory]
+    [InlineData(Change.RootMoved)]
+    [InlineData(Change.MiddleTurned)]
+    [InlineData(Change.MiddleScaled)]
+    [InlineData(Change.LeafMoved)]
+    [InlineData(Change.LeafReparentedToRoot)]
+    [InlineData(Change.MiddleDetached)]
+    [InlineData(Change.MiddleDestroyed)]
+    public void Cached_world_values_follow_every_change_up_the_chain(Change change)
+    {
+        using var t = new TestHost();
+        var root = t.Scene.CreateObject("root", new Vector3(1, 2, 3));
+        root.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.3f, 0.1f, 0f);
+        var middle = root.CreateChild("middle", new Vector3(0.5f, 0, 2));
+        middle.Transform.LocalScale = new Vector3(1.5f);
+        var sibling = root.CreateChild("sibling", new Vector3(-1, 0, 0));
+        var leaf = middle.CreateChild("leaf", new Vector3(0, 1, 0.25f));
+        leaf.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(1.1f, 0f, 0.2f);
+        var all = new[] { root.Transform, middle.Transform, sibling.Transform, leaf.Transform };
+        foreach (var tr in all)
+        {
+            _ = tr.Position; // fill the caches
+        }
+
+        switch (change)
+        {
+            case Change.RootMoved:
+                root.Transform.Position = new Vector3(-4, 0, 7);
+                break;
+            case Change.MiddleTurned:
+                middle.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(-0.7f, 0f, 0f);
+                break;
+            case Change.MiddleScaled:
+                middle.Transform.LocalScale = new Vector3(0.9f, 1.2f, 2f);
+                break;
+            case Change.LeafMoved:
+                leaf.Transform.LocalPosition = new Vector3(3, 0, 0);
+                break;
+            case Change.LeafReparentedToRoot:
+                leaf.Transform.SetParent(sibling.Transform, worldPositionStays: false);
+                break;
+            case Change.MiddleDetached:
+                middle.Transform.SetParent(null, worldPositionStays: false);
+                break;
+            case Change.MiddleDestroyed:
+                t.Scene.Destroy(middle);
+                t.Step();
+                break;
+        }
+
+        // Twice: the first read refreshes, the second comes from the cache.
+        for (var pass = 0; pass < 2; pass++)
+        {
+            foreach (var tr in all)
+            {
+                var (world, rotation, scale) = Walk(tr);
+                Assert.Equal(world, tr.LocalToWorld);
+                Assert.Equal(rotation, tr.Rotation);
+                Assert.Equal(scale, tr.LossyScale);
+                Assert.Equal(tr.Parent is null ? tr.LocalPosition : Vector3.Transform(tr.LocalPosition, Walk(tr.Parent).World), tr.Position);
+            }
+        }
+    }
+}
