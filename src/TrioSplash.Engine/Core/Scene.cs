@@ -18,6 +18,13 @@ public sealed class Scene
     private readonly List<Component> _startBuffer = new();
     private readonly List<SceneObject> _destroyQueue = new();
     private readonly List<Component> _componentDestroyQueue = new();
+    private readonly List<SceneObject> _destroying = new();
+    private readonly List<Component> _componentsDestroying = new();
+    private readonly List<Transform> _childScratch = new();
+    private readonly List<Component> _componentScratch = new();
+    private readonly List<SceneObject> _templateRoots = new();
+    private readonly Stack<List<SceneObject>> _objectLists = new();
+    private readonly Stack<List<Component>> _componentLists = new();
     private int _removedSinceCompact;
 
     internal Scene(Runtime runtime) => Runtime = runtime;
@@ -48,6 +55,44 @@ public sealed class Scene
 
         obj.Transform.Position = position;
         return obj;
+    }
+
+    /// <summary>
+    /// Takes an inactive tree of object templates out of the scene's walks: its objects leave
+    /// <see cref="Objects"/> and its components the lists that are searched and ticked. The tree stays
+    /// whole for <see cref="Instantiate(SceneObject, Transform?, bool)"/>, whose copies are ordinary live objects.
+    /// </summary>
+    public void KeepAsTemplates(SceneObject root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        if (root.ActiveInHierarchy)
+        {
+            throw new InvalidOperationException($"'{root.Name}' must be inactive to hold templates.");
+        }
+
+        _templateRoots.Add(root);
+        TakeIntoTemplates(root);
+    }
+
+    /// <summary>An object moved under a template tree becomes a template too.</summary>
+    internal void TakeIntoTemplates(SceneObject root)
+    {
+        MarkTemplate(root);
+        _objects.RemoveAll(static o => o.IsTemplate);
+        _components.RemoveAll(static c => c.SceneObject.IsTemplate);
+        _updatables.RemoveAll(static u => ((Component)u).SceneObject.IsTemplate);
+        _fixedUpdatables.RemoveAll(static u => ((Component)u).SceneObject.IsTemplate);
+        _lateUpdatables.RemoveAll(static u => ((Component)u).SceneObject.IsTemplate);
+        _startQueue.RemoveAll(static c => c.SceneObject.IsTemplate);
+
+        static void MarkTemplate(SceneObject obj)
+        {
+            obj.IsTemplate = true;
+            foreach (var child in obj.Transform.Children)
+            {
+                MarkTemplate(child.SceneObject);
+            }
+        }
     }
 
     /// <summary>Objects without a parent, in creation order.</summary>
@@ -201,6 +246,11 @@ public sealed class Scene
 
     internal void Register(Component c)
     {
+        if (c.SceneObject.IsTemplate)
+        {
+            return;
+        }
+
         _components.Add(c);
         if (c is IUpdatable u)
         {
@@ -280,25 +330,30 @@ public sealed class Scene
     {
         for (var guard = 0; (_destroyQueue.Count > 0 || _componentDestroyQueue.Count > 0) && guard < 16; guard++)
         {
-            var components = _componentDestroyQueue.ToArray();
+            _componentsDestroying.AddRange(_componentDestroyQueue);
             _componentDestroyQueue.Clear();
-            foreach (var c in components)
+            foreach (var c in _componentsDestroying)
             {
                 c.DestroyNow();
                 c.SceneObject.RemoveComponent(c);
                 _removedSinceCompact++;
             }
 
-            var objects = _destroyQueue.ToArray();
+            _componentsDestroying.Clear();
+            _destroying.AddRange(_destroyQueue);
             _destroyQueue.Clear();
-            foreach (var obj in objects)
+            foreach (var obj in _destroying)
             {
                 DestroyTree(obj);
                 obj.Transform.DetachFromParentSilently();
             }
+
+            _destroying.Clear();
         }
 
-        if (_removedSinceCompact > 0)
+        // Dead entries are skipped by every walk; the lists are swept once enough of them piled up,
+        // so a destroy costs its own tree, not the scene.
+        if (_removedSinceCompact > 64 && _removedSinceCompact * 4 > _objects.Count)
         {
             Compact();
         }
@@ -311,17 +366,24 @@ public sealed class Scene
             return;
         }
 
-        foreach (var child in obj.Transform.Children.ToArray())
+        // Scratch ranges instead of copies: a nested destroy uses the part of the list after ours.
+        var start = _childScratch.Count;
+        _childScratch.AddRange(obj.Transform.Children);
+        for (var i = start; i < _childScratch.Count; i++)
         {
-            DestroyTree(child.SceneObject);
+            DestroyTree(_childScratch[i].SceneObject);
         }
 
-        foreach (var c in obj.Components.ToArray())
+        _childScratch.RemoveRange(start, _childScratch.Count - start);
+        start = _componentScratch.Count;
+        _componentScratch.AddRange(obj.Components);
+        for (var i = start; i < _componentScratch.Count; i++)
         {
-            c.DestroyNow();
+            _componentScratch[i].DestroyNow();
             _removedSinceCompact++;
         }
 
+        _componentScratch.RemoveRange(start, _componentScratch.Count - start);
         obj.MarkDead();
         _removedSinceCompact++;
     }
@@ -348,10 +410,33 @@ public sealed class Scene
             }
         }
 
+        foreach (var root in _templateRoots)
+        {
+            DestroyTree(root);
+        }
+
+        _templateRoots.Clear();
+
         _destroyQueue.Clear();
         _componentDestroyQueue.Clear();
         Compact();
         IsUnloaded = true;
+    }
+
+    internal List<SceneObject> RentObjectList() => _objectLists.Count > 0 ? _objectLists.Pop() : new List<SceneObject>();
+
+    internal void ReturnObjectList(List<SceneObject> list)
+    {
+        list.Clear();
+        _objectLists.Push(list);
+    }
+
+    internal List<Component> RentComponentList() => _componentLists.Count > 0 ? _componentLists.Pop() : new List<Component>();
+
+    internal void ReturnComponentList(List<Component> list)
+    {
+        list.Clear();
+        _componentLists.Push(list);
     }
 
     /// <summary>Points the fields of copied components at the copied tree.</summary>

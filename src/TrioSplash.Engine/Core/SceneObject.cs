@@ -50,6 +50,9 @@ public sealed class SceneObject
     /// <summary>False once the object has been destroyed (at the end of the frame it was destroyed in).</summary>
     public bool IsAlive { get; private set; } = true;
 
+    /// <summary>True for the objects of a template tree, which the scene keeps out of its walks.</summary>
+    public bool IsTemplate { get; internal set; }
+
     /// <summary>True from the call to destroy until the end of that frame.</summary>
     public bool IsDestroyPending { get; internal set; }
 
@@ -204,6 +207,11 @@ public sealed class SceneObject
     internal void OnParentChanged(bool wasActive)
     {
         _ = wasActive;
+        if (!IsTemplate && Transform.Parent is { SceneObject.IsTemplate: true })
+        {
+            Scene.TakeIntoTemplates(this);
+        }
+
         RefreshHierarchy();
     }
 
@@ -211,16 +219,23 @@ public sealed class SceneObject
     {
         // The whole subtree takes its new state before any callback runs, so a creation step that
         // looks at its children sees them as they now are.
-        var changed = new List<SceneObject>();
+        var changed = Scene.RentObjectList();
         UpdateActiveFlags(changed);
+        var components = Scene.RentComponentList();
         foreach (var obj in changed)
         {
             // Copying guards against component lists edited by callbacks.
-            foreach (var c in obj._components.ToArray())
+            components.AddRange(obj._components);
+            foreach (var c in components)
             {
                 c.RefreshActivation();
             }
+
+            components.Clear();
         }
+
+        Scene.ReturnComponentList(components);
+        Scene.ReturnObjectList(changed);
     }
 
     private void UpdateActiveFlags(List<SceneObject> changed)

@@ -105,6 +105,8 @@ public sealed partial class GameSceneBuilder
             manager.baseLevelsList.Add(LevelBuilder.BuildTemplate(scene, loaded, Content, templates.Transform));
         }
 
+        scene.KeepAsTemplates(templates);
+
         if (Options.Autoplay)
         {
             var bot = scene.CreateObject("Autoplay Bot").AddComponent<AutoplayBot>();

@@ -157,4 +157,56 @@ public sealed class SceneTests
 
     private static void AssertNear(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+
+    [Fact]
+    public void Templates_stay_out_of_the_walks_and_their_copies_are_live()
+    {
+        using var t = new TestHost();
+        var store = t.Scene.CreateObject("Templates");
+        store.SetActive(false);
+        var template = store.CreateChild("Thing");
+        template.AddComponent<Recorder>();
+        t.Scene.KeepAsTemplates(store);
+        template.CreateChild("Late").AddComponent<Recorder>(); // added after: a template all the same
+
+        Assert.DoesNotContain(t.Scene.Objects, o => o.Name is "Templates" or "Thing" or "Late");
+        Assert.Null(t.Scene.Find("Thing"));
+        Assert.Empty(t.Scene.FindAll<Recorder>(includeInactive: true));
+
+        var copy = t.Scene.Instantiate(template);
+        copy.Transform.SetParent(null);
+        copy.SetActive(true);
+        t.Step();
+        Assert.Same(copy, t.Scene.Find("Thing"));
+        Assert.Equal(2, t.Scene.FindAll<Recorder>().Count);
+        Assert.Contains("update", copy.GetComponent<Recorder>()!.Calls);
+        Assert.Empty(template.GetComponent<Recorder>()!.Calls); // never awake, never ticked
+
+        t.Runtime.ReloadScene();
+        t.Step();
+        Assert.False(template.IsAlive); // a reload throws the templates away with the scene
+    }
+
+    [Fact]
+    public void Destroyed_objects_are_absent_from_every_walk_before_the_lists_are_swept()
+    {
+        using var t = new TestHost();
+        var keep = t.Scene.CreateObject("keep").AddComponent<Recorder>();
+        var gone = t.Scene.CreateObject("gone");
+        var goneRecorder = gone.AddComponent<Recorder>();
+        gone.CreateChild("gone child").AddComponent<Recorder>();
+        t.Step();
+        gone.Destroy();
+        t.Step();
+        var updates = goneRecorder.Calls.Count(c => c == "update");
+        t.RunFrames(3);
+
+        Assert.Null(t.Scene.Find("gone"));
+        Assert.Null(t.Scene.Find("gone child"));
+        Assert.Same(keep, t.Scene.FindFirst<Recorder>());
+        Assert.Single(t.Scene.FindAll<Recorder>(includeInactive: true));
+        Assert.DoesNotContain(t.Scene.Roots, o => o.Name == "gone");
+        Assert.Equal(updates, goneRecorder.Calls.Count(c => c == "update"));
+        Assert.All(t.Scene.Objects.Where(o => o.Name.StartsWith("gone", StringComparison.Ordinal)), o => Assert.False(o.IsAlive));
+    }
 }
