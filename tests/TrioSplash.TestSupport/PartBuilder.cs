@@ -21,16 +21,6 @@ namespace TrioSplash.TestSupport;
 /// </summary>
 public sealed class PartBuilder
 {
-    private static readonly (SwimmerColorType Type, Color Color)[] Palette =
-    {
-        (SwimmerColorType.Blue, new Color(0.2f, 0.45f, 0.95f)),
-        (SwimmerColorType.Green, new Color(0.25f, 0.8f, 0.3f)),
-        (SwimmerColorType.Orange, new Color(1f, 0.6f, 0.15f)),
-        (SwimmerColorType.Purple, new Color(0.6f, 0.3f, 0.85f)),
-        (SwimmerColorType.Red, new Color(0.9f, 0.2f, 0.2f)),
-        (SwimmerColorType.Yellow, new Color(0.98f, 0.85f, 0.2f)),
-    };
-
     /// <summary>Tiles shown on the rack (at most seven).</summary>
     public int Tiles { get; set; } = 7;
 
@@ -77,16 +67,8 @@ public sealed class PartBuilder
         ArgumentNullException.ThrowIfNull(scene);
         _ = GameManager.Instance;
 
-        var colorManager = new ColorManager { Name = "Colors" };
-        foreach (var (type, color) in Palette)
-        {
-            colorManager.colorHandlers.Add(new ColorHandler
-            {
-                swimmerColorType = type,
-                swimmerMat = new Material { Name = type.ToString(), Color = color },
-                swimmerOutlinedMat = new Material { Name = type + "Outlined", Color = color, Outlined = true },
-            });
-        }
+        // The shipped colour table, as the game builds it.
+        var colorManager = GameContent.BuildColorTable(new GameConfig());
 
         var camera = scene.CreateObject("Main Camera", new Vector3(0f, 0f, -20f));
         camera.Tag = "MainCamera";

@@ -79,8 +79,8 @@ internal static class ParticleRenderer
                         continue;
                     }
 
-                    var entry = SwimmerPalette.Entries[(i + salt) % SwimmerPalette.Entries.Length];
-                    var col = SceneRenderer.ToRl(entry.Color.WithAlpha(k < 0.8f ? 1f : (1 - k) / 0.2f));
+                    var tint = ps.Colors.Count > 0 ? ps.Colors[(i + salt) % ps.Colors.Count] : ps.StartColor;
+                    var col = SceneRenderer.ToRl(tint.WithAlpha(k < 0.8f ? 1f : (1 - k) / 0.2f));
                     var w = 0.09f * size * pixelsPerUnit;
                     var turn = MathF.Abs(MathF.Cos(t * (4 + speed * 4) + i * 1.7f));
                     var rect = new Rectangle(sp.X, sp.Y, w, w * 0.55f * (0.3f + turn));

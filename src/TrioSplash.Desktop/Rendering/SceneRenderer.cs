@@ -287,7 +287,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
 
             var radius = Math.Clamp(Vector2.Distance(p, q), 3f, 40f);
-            Symbols.Draw(SwimmerPalette.Entries[SwimmerIndex(r)].Symbol, p, radius);
+            Symbols.Draw(r.Material?.Symbol ?? Symbol.None, p, radius);
         }
     }
 
@@ -339,11 +339,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawRenderer(MeshRenderer r, EngineColor color)
     {
-        if (r.Shape == MeshShape.Swimmer)
-        {
-            color = SwimmerColor(r);
-        }
-        else if (r.SceneObject.Tag == "EndPoint")
+        if (r.SceneObject.Tag == "EndPoint")
         {
             // The pads where swimmers wait, pale so they never pass for a yellow swimmer.
             color = EngineColor.Lerp(color, EngineColor.White, 0.6f).WithAlpha(color.A);
@@ -400,16 +396,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         return h;
     }
-
-    /// <summary>Palette index of a swimmer look: by the material's name, else by nearest colour.</summary>
-    public static int SwimmerIndex(MeshRenderer r)
-    {
-        var byName = SwimmerPalette.ByName(r.Material?.Name);
-        return byName >= 0 ? byName : SwimmerPalette.Nearest(r.Material?.Color ?? EngineColor.White);
-    }
-
-    private static EngineColor SwimmerColor(MeshRenderer r) =>
-        SwimmerPalette.Entries[SwimmerIndex(r)].Color.WithAlpha(r.Material?.Color.A ?? 1f);
 
     private static Matrix4x4 ToRlMatrix(Matrix4x4 engineWorld) => Matrix4x4.Transpose(Flip * engineWorld * Flip);
 

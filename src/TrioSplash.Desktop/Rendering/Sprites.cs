@@ -123,11 +123,14 @@ internal static class Sprites
         }
     }
 
+    // The logo's own three dots: red, yellow and blue, fixed whatever colours the swimmers wear.
+    private static readonly Color[] LogoDots = [new(230, 41, 51, 255), new(255, 224, 41, 255), new(31, 115, 242, 255)];
+
     private static void Logo(Vector2 c, float s, Rectangle rect, Color color)
     {
         _ = color;
         var r = Math.Min(rect.Height * 0.32f, rect.Width * 0.1f);
-        Color[] dots = [SceneRenderer.ToRl(SwimmerPalette.Entries[4].Color), SceneRenderer.ToRl(SwimmerPalette.Entries[5].Color), SceneRenderer.ToRl(SwimmerPalette.Entries[0].Color)];
+        Color[] dots = LogoDots;
         for (var i = 0; i < 3; i++)
         {
             var p = new Vector2(c.X + (i - 1) * r * 2.3f, rect.Y + r * 1.1f);

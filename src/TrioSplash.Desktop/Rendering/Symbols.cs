@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Symbol = TrioSplash.Engine.Looks.Symbol;
 
 namespace TrioSplash.Desktop.Rendering;
 
@@ -9,35 +10,35 @@ internal static class Symbols
     private static readonly Color Ink = new(255, 255, 255, 255);
     private static readonly Color Edge = new(25, 35, 60, 230);
 
-    public static void Draw(SwimmerSymbol symbol, Vector2 c, float r)
+    public static void Draw(Symbol symbol, Vector2 c, float r)
     {
         // Dark backing first so the white mark reads on every colour, the yellow included.
         Shape(symbol, c, r * 1.35f, Edge);
         Shape(symbol, c, r, Ink);
     }
 
-    private static void Shape(SwimmerSymbol symbol, Vector2 c, float r, Color color)
+    private static void Shape(Symbol symbol, Vector2 c, float r, Color color)
     {
         switch (symbol)
         {
-            case SwimmerSymbol.Circle:
+            case Symbol.Circle:
                 Raylib.DrawCircleV(c, r * 0.85f, color);
                 break;
-            case SwimmerSymbol.Triangle:
+            case Symbol.Triangle:
                 Raylib.DrawTriangle(c + new Vector2(0, -r * 1.05f), c + new Vector2(-r, r * 0.75f), c + new Vector2(r, r * 0.75f), color);
                 break;
-            case SwimmerSymbol.Square:
+            case Symbol.Square:
                 Raylib.DrawRectangleV(c - new Vector2(r * 0.78f), new Vector2(r * 1.56f), color);
                 break;
-            case SwimmerSymbol.Diamond:
+            case Symbol.Diamond:
                 Raylib.DrawTriangle(c + new Vector2(0, -r * 1.1f), c + new Vector2(-r * 0.85f, 0), c + new Vector2(r * 0.85f, 0), color);
                 Raylib.DrawTriangle(c + new Vector2(-r * 0.85f, 0), c + new Vector2(0, r * 1.1f), c + new Vector2(r * 0.85f, 0), color);
                 break;
-            case SwimmerSymbol.Cross:
+            case Symbol.Cross:
                 Raylib.DrawRectangleV(c - new Vector2(r, r * 0.32f), new Vector2(r * 2, r * 0.64f), color);
                 Raylib.DrawRectangleV(c - new Vector2(r * 0.32f, r), new Vector2(r * 0.64f, r * 2), color);
                 break;
-            case SwimmerSymbol.Star:
+            case Symbol.Star:
                 Raylib.DrawPoly(c, 3, r * 1.05f, 0, color);
                 Raylib.DrawPoly(c, 3, r * 1.05f, 60, color);
                 break;

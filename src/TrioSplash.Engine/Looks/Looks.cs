@@ -43,6 +43,21 @@ public sealed class Material : DataAsset
 
     /// <summary>Optional colour of the outline.</summary>
     public Color OutlineColor { get; set; } = Color.White;
+
+    /// <summary>A mark drawn on the surface as a second cue beside its colour; none by default.</summary>
+    public Symbol Symbol { get; set; }
+}
+
+/// <summary>The small marks that tell surfaces apart without relying on hue.</summary>
+public enum Symbol
+{
+    None,
+    Circle,
+    Triangle,
+    Square,
+    Diamond,
+    Cross,
+    Star,
 }
 
 public enum MeshShape

@@ -24,6 +24,9 @@ public sealed class ParticleSystem : Component
     /// <summary>Colour of new particles (the match burst takes the swimmer's colour).</summary>
     public Color StartColor { get; set; } = Color.White;
 
+    /// <summary>Colours that confetti pieces take in turn; the start colour when empty.</summary>
+    public List<Color> Colors { get; } = new();
+
     /// <summary>How long one play shows particles, in seconds.</summary>
     public float Duration { get; set; } = 0.8f;
 

@@ -34,6 +34,9 @@ public sealed class ColorData
 
     /// <summary>"#RRGGBB" of the outlined material a waiting swimmer wears.</summary>
     public string? outline;
+
+    /// <summary>The mark drawn on a swimmer of this colour ("Circle", "Star", ...).</summary>
+    public string? symbol;
 }
 
 /// <summary>The starting values of a progress holder in a fresh installation.</summary>

@@ -218,17 +218,26 @@ public sealed class GameContent
         }
     }
 
-    public static List<ColorData> DefaultColors() => new()
-    {
-        new ColorData { color = "Blue", normal = "#2F7DE1", outline = "#9CC8FF" },
-        new ColorData { color = "Green", normal = "#3DBE5A", outline = "#A6F0B4" },
-        new ColorData { color = "Orange", normal = "#F58A1F", outline = "#FFD09A" },
-        new ColorData { color = "Purple", normal = "#8E4FD8", outline = "#D3B4FF" },
-        new ColorData { color = "Red", normal = "#E5383B", outline = "#FFA8A8" },
-        new ColorData { color = "Yellow", normal = "#F2D027", outline = "#FFF2A0" },
-    };
+    /// <summary>The colour table the game ships with: the one in content/game.json, built into the game.</summary>
+    public static List<ColorData> DefaultColors() =>
+        ShippedColors.Value.Select(c => new ColorData { color = c.color, normal = c.normal, outline = c.outline, symbol = c.symbol }).ToList();
 
-    private static ColorManager BuildColorTable(GameConfig config)
+    private const string ShippedGameResource = "TrioSplash.game.json";
+
+    private static readonly Lazy<List<ColorData>> ShippedColors = new(() =>
+    {
+        using var stream = typeof(GameContent).Assembly.GetManifestResourceStream(ShippedGameResource)
+            ?? throw new InvalidOperationException("The game is built without its " + GameFileName + ".");
+        using var reader = new StreamReader(stream);
+        var problems = new List<ContentProblem>();
+        var shipped = JsonContent.Parse<GameConfig>(GameFileName, reader.ReadToEnd(), problems);
+        return shipped?.colors is { Count: > 0 } colors && problems.Count == 0
+            ? colors
+            : throw new InvalidOperationException("The built-in " + GameFileName + " has no usable colour table.");
+    });
+
+    /// <summary>The colour table of a tuning: each colour's two materials, tinted and marked as the table says.</summary>
+    internal static ColorManager BuildColorTable(GameConfig config)
     {
         var table = new ColorManager { Name = "ColorManager" };
         foreach (var c in config.colors ?? DefaultColors())
@@ -240,11 +249,12 @@ public sealed class GameContent
 
             var normal = Hex(c.normal, Color.White);
             var outline = Hex(c.outline, Color.White);
+            var symbol = LevelValidator.ExactName<Symbol>(c.symbol, false) ?? Symbol.None;
             table.colorHandlers.Add(new ColorHandler
             {
                 swimmerColorType = color,
-                swimmerMat = new Material { Name = color + "Mat", Color = normal },
-                swimmerOutlinedMat = new Material { Name = color + "OutlinedMat", Color = normal, Outlined = true, OutlineColor = outline },
+                swimmerMat = new Material { Name = color + "Mat", Color = normal, Symbol = symbol },
+                swimmerOutlinedMat = new Material { Name = color + "OutlinedMat", Color = normal, Outlined = true, OutlineColor = outline, Symbol = symbol },
             });
         }
 

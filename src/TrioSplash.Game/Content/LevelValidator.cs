@@ -144,6 +144,12 @@ public static partial class LevelValidator
             {
                 problems.Add(new ContentProblem(file, at + ".outline", "expected a colour like \"#3A7BD5\""));
             }
+
+            if (ExactName<Symbol>(c.symbol, false) is null or Symbol.None)
+            {
+                problems.Add(new ContentProblem(file, at + ".symbol", "'" + c.symbol + "' is not a symbol (" +
+                                                                     string.Join(", ", Enum.GetNames<Symbol>().Skip(1)) + ")"));
+            }
         }
 
         CheckEase(file, "$.camera.CameraEaseType", config.camera.CameraEaseType, problems);

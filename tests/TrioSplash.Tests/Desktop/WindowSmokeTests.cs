@@ -1,10 +1,17 @@
+using TrioSplash.Engine.Looks;
+using TrioSplash.Game.Content;
+
 namespace TrioSplash.Tests.Desktop;
 
 public sealed class WindowSmokeTests
 {
-    // Hue of each swimmer colour as the window draws it, in degrees; shading keeps a surface's hue.
-    private static readonly (string Name, float Hue)[] SwimmerHues =
-        [("Blue", 216), ("Green", 151), ("Orange", 33), ("Purple", 272), ("Red", 357), ("Yellow", 51)];
+    // Hue of each colour of the content's colour table, in degrees: the window draws swimmers in these,
+    // and shading keeps a surface's hue.
+    private static readonly (string Name, float Hue)[] SwimmerHues = GameContent
+        .ReadGameConfig(Path.Combine(AppContext.BaseDirectory, "content"), [])
+        .colors!
+        .Select(c => (c.color!, Color.TryParseHex(c.normal, out var tint) ? Hsv((byte)(tint.R * 255), (byte)(tint.G * 255), (byte)(tint.B * 255)).Hue : -1f))
+        .ToArray();
 
     [WindowFact]
     public void The_window_shows_the_park_the_rack_and_swimmers_in_their_colours()

@@ -42,6 +42,20 @@ public sealed class GameScreensTests
     }
 
     [Fact]
+    public void The_confetti_of_a_won_level_comes_in_the_colour_tables_tints()
+    {
+        using var t = new TestHost();
+        var content = Shipped();
+        GameSceneBuilder.Start(t.Runtime, content);
+        t.Step();
+
+        var tints = content.ColorTable.colorHandlers.Select(h => h.swimmerMat!.Color).ToList();
+        var confetti = t.Scene.FindFirst<EffectsManager>()!.winConfetti;
+        Assert.NotEmpty(confetti);
+        Assert.All(confetti, ps => Assert.Equal(tints, ps.Colors));
+    }
+
+    [Fact]
     public void The_game_started_event_carries_the_saved_level_on_the_first_load()
     {
         using var t = new TestHost();

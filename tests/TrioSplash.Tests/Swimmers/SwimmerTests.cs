@@ -166,8 +166,8 @@ public sealed class SwimmerTests
         var swimmer = f.Part.Swimmers[0];
         swimmer.SetSwimmerColor(Purple);
         Assert.Equal(Purple, swimmer.GetSwimmerColor());
-        Assert.Equal("Purple", swimmer.GetSwimmerMaterial()!.Name);
-        Assert.Equal("PurpleOutlined", swimmer.outlinedMat!.Name);
+        Assert.Equal("PurpleMat", swimmer.GetSwimmerMaterial()!.Name);
+        Assert.Equal("PurpleOutlinedMat", swimmer.outlinedMat!.Name);
         Assert.Same(swimmer.normalMat, swimmer.swimmerMesh!.Material);
         Assert.Equal(swimmer.outlinedMat.Color, swimmer.Trail!.StartColor);
         Assert.Equal(swimmer.outlinedMat.Color, swimmer.Trail.EndColor);
