@@ -6,12 +6,17 @@ using TrioSplash.Engine.Audio;
 namespace TrioSplash.Desktop;
 
 /// <summary>
-/// Plays the game's synthesized sounds and music loop through raylib. Without an audio device the
-/// game runs silent: said once in the log, every call then does nothing.
+/// Plays the game's synthesized sounds and music loop through raylib, like a mixer: each sound has a
+/// few voices (aliases of one loaded sound), so a sound played again while it still plays is heard
+/// twice. Without an audio device the game runs silent: said once in the log, every call then does nothing.
 /// </summary>
 internal sealed unsafe class RaylibAudio : IAudioPort, IDisposable
 {
-    private readonly Dictionary<SoundRecipe, Sound> _sounds = new();
+    /// <summary>Voices per sound effect: the landing sound comes up to four times within a tenth of a second.</summary>
+    public const int VoicesPerSound = 4;
+
+    private static readonly Func<Sound, bool> IsPlaying = s => Raylib.IsSoundPlaying(s);
+    private readonly Dictionary<SoundRecipe, VoicePool<Sound>> _sounds = new();
     private readonly Log _log;
     private Sound? _music;
     private bool _failed;
@@ -32,9 +37,12 @@ internal sealed unsafe class RaylibAudio : IAudioPort, IDisposable
 
     public void PlaySound(SoundRecipe recipe, float volume)
     {
-        if (Load(recipe) is { } sound)
+        if (Load(recipe, VoicesPerSound) is { } voices)
         {
-            Raylib.SetSoundVolume(sound, Math.Clamp(volume, 0f, 1f));
+            // Each voice already sounding lowers the new one a little, so that a pile-up stays clear of clipping.
+            var sounding = voices.Count(IsPlaying);
+            var sound = voices.Next(IsPlaying);
+            Raylib.SetSoundVolume(sound, Math.Clamp(volume, 0f, 1f) / MathF.Sqrt(1 + sounding));
             Raylib.PlaySound(sound);
         }
     }
@@ -42,8 +50,9 @@ internal sealed unsafe class RaylibAudio : IAudioPort, IDisposable
     public void PlayMusic(SoundRecipe recipe, float volume)
     {
         StopMusic();
-        if (Load(recipe) is { } sound)
+        if (Load(recipe, 1) is { } voices)
         {
+            var sound = voices.Voices[0];
             Raylib.SetSoundVolume(sound, Math.Clamp(volume, 0f, 1f));
             Raylib.PlaySound(sound);
             _music = sound;
@@ -68,7 +77,7 @@ internal sealed unsafe class RaylibAudio : IAudioPort, IDisposable
         }
     }
 
-    private Sound? Load(SoundRecipe recipe)
+    private VoicePool<Sound>? Load(SoundRecipe recipe, int voices)
     {
         if (!Ready || _failed)
         {
@@ -100,16 +109,32 @@ internal sealed unsafe class RaylibAudio : IAudioPort, IDisposable
             return null;
         }
 
-        _sounds[recipe] = sound;
-        return sound;
+        // An alias shares the loaded samples; aliasing a sound that did not load would crash raylib.
+        var all = new List<Sound> { sound };
+        if (Raylib.IsSoundValid(sound))
+        {
+            for (var i = 1; i < voices; i++)
+            {
+                all.Add(Raylib.LoadSoundAlias(sound));
+            }
+        }
+
+        var pool = new VoicePool<Sound>(all);
+        _sounds[recipe] = pool;
+        return pool;
     }
 
     public void Dispose()
     {
         StopMusic();
-        foreach (var sound in _sounds.Values)
+        foreach (var pool in _sounds.Values)
         {
-            Raylib.UnloadSound(sound);
+            for (var i = pool.Voices.Count - 1; i >= 1; i--)
+            {
+                Raylib.UnloadSoundAlias(pool.Voices[i]);
+            }
+
+            Raylib.UnloadSound(pool.Voices[0]);
         }
 
         _sounds.Clear();

@@ -45,16 +45,18 @@ public sealed class AudioSmokeTests
             Assert.DoesNotContain("No audio device", r.Output);
             var bytes = File.ReadAllBytes(recording);
             var loud = 0;
+            var clipped = 0;
             for (var i = 44; i + 1 < bytes.Length; i += 2)
             {
-                if (Math.Abs((short)(bytes[i] | bytes[i + 1] << 8)) > 2000)
-                {
-                    loud++;
-                }
+                var sample = Math.Abs((int)(short)(bytes[i] | bytes[i + 1] << 8));
+                loud += sample > 2000 ? 1 : 0;
+                clipped += sample >= 32400 ? 1 : 0;
             }
 
             // Music from the end of the loading screen on, and the taps' sounds: several seconds of sound.
             Assert.True(loud > 44100, "samples above the noise floor: " + loud + " of " + (bytes.Length - 44) / 2);
+            // Sounds that overlap (each on a voice of its own) and the music leave headroom: nothing clips.
+            Assert.True(clipped == 0, clipped + " samples at full scale");
         }
         finally
         {

@@ -198,4 +198,25 @@ public sealed class SoundAndSettingsTests
             s.Audio.SoundsPlayed());
         Assert.Equal("bgMusic", a.bgMusic!.Clip!.Name);
     }
+
+    [Theory]
+    [InlineData("selectSurfer")]
+    [InlineData("jumpTowardsTile")]
+    [InlineData("landOnTile")]
+    [InlineData("preMatchMove")]
+    [InlineData("match")]
+    public void The_music_plays_within_6_dB_of_each_sound_of_play(string sound)
+    {
+        using var t = new TestHost();
+        var audio = t.Scene.CreateObject("AudioManager").AddComponent<AudioManager>();
+        var effect = (SoundFeedbackPlayer)typeof(AudioManager).GetField(sound)!.GetValue(audio)!;
+
+        var music = Rms(SoundSynthesizer.Render(audio.bgMusic!.Clip!)) * audio.bgMusic.Volume;
+        var level = Rms(SoundSynthesizer.Render(effect.Recipe!)) * effect.Volume;
+
+        var db = 20 * Math.Log10(music / level);
+        Assert.InRange(db, -6.0, 6.0);
+    }
+
+    private static double Rms(SoundClip clip) => Math.Sqrt(clip.Samples.Average(x => (double)x * x));
 }
