@@ -39,22 +39,35 @@ public static class Program
         var contentDirectory = GameContent.FindContentDirectory();
         Task<GameContent>? preload = contentDirectory is null ? null : Task.Run(() => GameContent.Load(contentDirectory));
         int exit;
+        GameSession? started = null;
+        AppDomain.CurrentDomain.UnhandledException += (_, a) =>
+        {
+            if (a.ExceptionObject is Exception fault)
+            {
+                ReportFault(fault, started, options, Console.Error);
+            }
+        };
+
         try
         {
             if (options.Headless)
             {
-                using var session = StartSession(options, preload);
+                using var session = started = StartSession(options, preload);
                 exit = RunHeadless(session, stats);
             }
             else
             {
-                exit = new WindowHost(() => StartSession(options, preload), options, stats).Run();
+                exit = new WindowHost(() => started = StartSession(options, preload), options, stats).Run();
             }
         }
         catch (SessionStartException e)
         {
             Console.Error.WriteLine("TrioSplash: " + e.Message);
             return e.ExitCode;
+        }
+        catch (Exception e)
+        {
+            return ReportFault(e, started, options, Console.Error);
         }
 
         if (options.FrameStats)
@@ -97,6 +110,48 @@ public static class Program
             throw new SessionStartException("cannot use the data directory " +
                 Path.GetFullPath(options.DataDirectory ?? Engine.Services.AppServices.DefaultDataDirectory()) + ": " + e.Message, 5);
         }
+    }
+
+    /// <summary>
+    /// Writes a fault that would end the program to game.log with its stack, and tells the terminal
+    /// where. The log of this run is added to; without one a new log is begun (the previous kept).
+    /// </summary>
+    internal static int ReportFault(Exception fault, GameSession? session, GameOptions options, TextWriter terminal)
+    {
+        string? written = null;
+        try
+        {
+            var text = "[error] The game stopped on an unexpected error: " + fault;
+            if (session?.Runtime.Log.FilePath is { } logPath)
+            {
+                session.Runtime.Log.Flush();
+                using var stream = Engine.Services.SafeFiles.OpenAppend(logPath);
+                using var writer = new StreamWriter(stream);
+                writer.WriteLine(text);
+                written = logPath;
+            }
+            else
+            {
+                var dir = session?.DataDirectory ?? Path.GetFullPath(options.DataDirectory ?? Engine.Services.AppServices.DefaultDataDirectory());
+                var log = new Log();
+                if (log.AddFileSink(Path.Combine(dir, "game.log"), Path.Combine(dir, "game.log.1")))
+                {
+                    log.Error(text["[error] ".Length..]);
+                    log.Flush();
+                    written = log.FilePath;
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Said on the terminal below instead.
+        }
+
+        terminal.WriteLine("TrioSplash: the game stopped on an unexpected error: " + fault.Message);
+        terminal.WriteLine(written is not null
+            ? "The details are in the log: " + written
+            : "No log file could be written; the details follow." + Environment.NewLine + fault);
+        return 1;
     }
 
     private static int RunHeadless(GameSession session, FrameStats stats)

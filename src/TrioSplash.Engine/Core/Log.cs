@@ -82,11 +82,17 @@ public sealed class Log
         }
     }
 
+    /// <summary>A log file stops taking ordinary lines at this size; warnings and errors still go in.</summary>
+    public long MaxFileBytes { get; set; } = 32L * 1024 * 1024;
+
     /// <summary>
     /// Adds a sink that writes "[level] text" lines to a file. Lines are flushed once a frame (warnings
     /// and errors at once), not one by one: a pulse logs a line, and a flush per line is a write to disk.
+    /// The file of the previous run is kept as <paramref name="previousPath"/>. A link or a special
+    /// file in the log's place is refused with a warning: the log is never written through it.
+    /// Returns false when no file is written.
     /// </summary>
-    public void AddFileSink(string path)
+    public bool AddFileSink(string path, string? previousPath = null)
     {
         var dir = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(dir))
@@ -94,14 +100,58 @@ public sealed class Log
             Directory.CreateDirectory(dir);
         }
 
-        var writer = new StreamWriter(path, append: false);
+        StreamWriter writer;
+        try
+        {
+            if (Services.SafeFiles.Refusal(Services.SafeFiles.Inspect(path).Kind) is { } why)
+            {
+                Warning("No log file is written this session: " + path + " is left alone, " + why + ".");
+                return false;
+            }
+
+            if (previousPath is not null)
+            {
+                Services.SafeFiles.Rotate(path, previousPath);
+            }
+
+            // Created fresh, so nothing planted in its place since the look above is written through;
+            // a log that could not be moved aside is added to rather than lost.
+            var stays = Services.SafeFiles.Inspect(path).Kind == Services.FileKind.Regular;
+            var stream = new FileStream(path, stays && previousPath is not null ? FileMode.Append : stays ? FileMode.Truncate : FileMode.CreateNew,
+                FileAccess.Write, FileShare.Read);
+            writer = new StreamWriter(stream);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Warning("No log file is written this session: " + path + " cannot be opened (" + e.Message + ").");
+            return false;
+        }
+
+        FilePath ??= path;
         _files.Add(writer);
+        long written = 0;
+        var full = false;
         AddSink(line =>
         {
+            if (full && line.Level == LogLevel.Info)
+            {
+                return;
+            }
+
             writer.Write(Prefix(line.Level));
             writer.WriteLine(line.Text);
+            written += line.Text.Length + 12;
+            if (!full && written > MaxFileBytes)
+            {
+                full = true;
+                writer.WriteLine("[warning] The log file is full; only warnings and errors are written to it from now on.");
+            }
         });
+        return true;
     }
+
+    /// <summary>The log file being written, or null when there is none.</summary>
+    public string? FilePath { get; private set; }
 
     public bool Contains(string text) => _lines.Exists(l => l.Text == text);
 

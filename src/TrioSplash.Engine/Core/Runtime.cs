@@ -71,7 +71,7 @@ public sealed class Runtime : IDisposable
         Directory.CreateDirectory(options.DataDirectory);
         if (options.LogToFile)
         {
-            Log.AddFileSink(Path.Combine(options.DataDirectory, "game.log"));
+            Log.AddFileSink(Path.Combine(options.DataDirectory, "game.log"), Path.Combine(options.DataDirectory, "game.log.1"));
         }
 
         Scheduler = new Scheduler(Clock);

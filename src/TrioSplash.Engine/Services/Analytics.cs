@@ -8,10 +8,18 @@ public interface IAnalyticsSink
     void Send(string eventName, IReadOnlyDictionary<string, object?> fields, double gameTime);
 }
 
-/// <summary>Appends one JSON object per event to a file, e.g. analytics.jsonl in the data directory.</summary>
+/// <summary>
+/// Appends one JSON object per event to a file, e.g. analytics.jsonl in the data directory. At
+/// <see cref="MaxBytes"/> the file becomes "name.1" (one old file kept) and a new one begins. A link
+/// or a special file in its place is refused, never written through.
+/// </summary>
 public sealed class JsonLinesAnalyticsSink(string path) : IAnalyticsSink
 {
+    private long _size = -1;
+
     public string Path { get; } = path;
+
+    public long MaxBytes { get; init; } = 4L * 1024 * 1024;
 
     public void Send(string eventName, IReadOnlyDictionary<string, object?> fields, double gameTime)
     {
@@ -21,7 +29,24 @@ public sealed class JsonLinesAnalyticsSink(string path) : IAnalyticsSink
             record[k] = v;
         }
 
-        File.AppendAllText(Path, JsonSerializer.Serialize(record) + "\n");
+        var line = System.Text.Encoding.UTF8.GetBytes(JsonSerializer.Serialize(record) + "\n");
+        if (_size < 0)
+        {
+            _size = SafeFiles.Inspect(Path).Size;
+        }
+
+        if (_size > 0 && _size + line.Length > MaxBytes)
+        {
+            SafeFiles.Rotate(Path, Path + ".1");
+            _size = SafeFiles.Inspect(Path).Size;
+        }
+
+        using (var stream = SafeFiles.OpenAppend(Path))
+        {
+            stream.Write(line);
+        }
+
+        _size += line.Length;
     }
 }
 

@@ -39,13 +39,22 @@ public sealed class PreferenceStore
 
     public void DeleteAll() => _values.Clear();
 
+    /// <summary>Largest preference file read; the game's own is a few hundred bytes.</summary>
+    public const long MaxBytes = 1024 * 1024;
+
+    // Set when the file exists but could not be read: replacing it would lose what it holds.
+    private bool _keepFile;
+
     public void Save()
     {
+        if (_keepFile)
+        {
+            return;
+        }
+
         try
         {
-            var temp = _path + ".tmp";
-            File.WriteAllText(temp, JsonSerializer.Serialize(_values, new JsonSerializerOptions { WriteIndented = true }));
-            File.Move(temp, _path, overwrite: true);
+            SafeFiles.WriteReplacing(_path, JsonSerializer.SerializeToUtf8Bytes(_values, new JsonSerializerOptions { WriteIndented = true }));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -55,20 +64,32 @@ public sealed class PreferenceStore
 
     private void Load()
     {
-        if (!File.Exists(_path))
+        string text;
+        try
         {
+            if (SafeFiles.Inspect(_path).Kind == FileKind.Missing)
+            {
+                return;
+            }
+
+            text = SafeFiles.ReadAllText(_path, MaxBytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _keepFile = true;
+            _log.Warning("Preferences file " + _path + " could not be read; it is kept as it is and not saved this session: " + e.Message);
             return;
         }
 
         try
         {
-            var loaded = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(File.ReadAllText(_path));
+            var loaded = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(text);
             foreach (var (k, v) in loaded ?? new())
             {
                 _values[k] = v.Clone();
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        catch (JsonException e)
         {
             _log.Warning("Preferences file " + _path + " could not be read and is ignored: " + e.Message);
         }

@@ -62,16 +62,18 @@ public sealed class CommandLineTests
     [Theory]
     [InlineData(null, null, false)]
     [InlineData(":99", null, true)]
+    [InlineData(":77", null, false)] // set, but no X server there
     [InlineData(null, "wayland-0", true)]
     [InlineData("", "", false)]
-    public void A_window_is_only_opened_with_a_display(string? display, string? wayland, bool canOpen)
+    public void A_window_is_only_opened_with_a_display_that_answers(string? display, string? wayland, bool canOpen)
     {
         if (!OperatingSystem.IsLinux())
         {
             return;
         }
 
-        var why = DisplayCheck.WhyNoDisplay(name => name == "DISPLAY" ? display : name == "WAYLAND_DISPLAY" ? wayland : null);
+        var why = DisplayCheck.WhyNoDisplay(name => name == "DISPLAY" ? display : name == "WAYLAND_DISPLAY" ? wayland : null,
+            d => d == ":99" ? null : "no X server answers there");
 
         Assert.Equal(canOpen, why is null);
         if (!canOpen)

@@ -1,3 +1,5 @@
+using TrioSplash.Desktop;
+
 namespace TrioSplash.Tests.Desktop;
 
 public sealed class ProgramTests
@@ -21,8 +23,10 @@ public sealed class ProgramTests
         Assert.Contains("--autoplay", r.Output);
     }
 
-    [Fact]
-    public void Without_a_display_the_game_says_so_instead_of_crashing()
+    [Theory]
+    [InlineData(null, "No display found")]
+    [InlineData(":77", "The display \":77\" cannot be used (no X server answers there")]
+    public void Without_a_usable_display_the_game_says_so_instead_of_crashing(string? display, string message)
     {
         if (!OperatingSystem.IsLinux())
         {
@@ -31,10 +35,38 @@ public sealed class ProgramTests
 
         var data = GameProcess.TempDir();
         var r = GameProcess.Run(["--data-dir", data, "--seconds", "1"],
-            environment: new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+            environment: new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null });
 
         Assert.Equal(3, r.ExitCode);
-        Assert.Contains("No display found", r.Error);
+        Assert.Contains(message, r.Error);
+        Assert.False(File.Exists(Path.Combine(data, "game.log")));
+    }
+
+    [Fact]
+    public void A_fault_that_ends_the_program_goes_to_the_log_with_its_stack_and_the_old_log_is_kept()
+    {
+        var data = GameProcess.TempDir();
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "game.log"), "[info] the run before\n");
+        var terminal = new StringWriter();
+        Exception fault;
+        try
+        {
+            throw new InvalidOperationException("the renderer lost its mesh");
+        }
+        catch (InvalidOperationException e)
+        {
+            fault = e;
+        }
+
+        var exit = Program.ReportFault(fault, null, new GameOptions { DataDirectory = data }, terminal);
+
+        Assert.Equal(1, exit);
+        var log = File.ReadAllText(Path.Combine(data, "game.log"));
+        Assert.StartsWith("[error] The game stopped on an unexpected error: System.InvalidOperationException: the renderer lost its mesh", log, StringComparison.Ordinal);
+        Assert.Contains(nameof(A_fault_that_ends_the_program_goes_to_the_log_with_its_stack_and_the_old_log_is_kept), log);
+        Assert.Equal("[info] the run before\n", File.ReadAllText(Path.Combine(data, "game.log.1")));
+        Assert.Contains("The details are in the log: " + Path.Combine(Path.GetFullPath(data), "game.log"), terminal.ToString());
     }
 
     [Fact]
