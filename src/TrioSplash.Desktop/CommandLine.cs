@@ -69,9 +69,17 @@ public static class CommandLine
         var o = new GameOptions();
         error = null;
         var seedGiven = false;
+        var given = new HashSet<string>(StringComparer.Ordinal);
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
+            // A second value for an option is a mistake, not a correction: the first one would be silently lost.
+            if (!given.Add(arg == "-h" ? "--help" : arg))
+            {
+                error = $"{arg} is given more than once; give each option once.";
+                return null;
+            }
+
             switch (arg)
             {
                 case "--help" or "-h":

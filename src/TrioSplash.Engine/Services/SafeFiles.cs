@@ -56,10 +56,20 @@ public static partial class SafeFiles
         _ => null,
     };
 
-    /// <summary>The whole file; a link, a special file or a file above <paramref name="maxBytes"/> throws <see cref="UnsafeFileException"/>.</summary>
-    public static byte[] ReadAllBytes(string path, long maxBytes)
+    /// <summary>
+    /// The whole file; a special file or a file above <paramref name="maxBytes"/> throws
+    /// <see cref="UnsafeFileException"/>, and so does a link unless <paramref name="followLinks"/>
+    /// (for a file the player names, whose link is the player's own).
+    /// </summary>
+    public static byte[] ReadAllBytes(string path, long maxBytes, bool followLinks = false)
     {
         var (kind, size) = Inspect(path);
+        if (followLinks && kind == FileKind.SymbolicLink)
+        {
+            var target = File.ResolveLinkTarget(path, returnFinalTarget: true);
+            (kind, size) = target is null ? (FileKind.Missing, 0) : Inspect(target.FullName);
+        }
+
         if (kind == FileKind.Missing)
         {
             throw new FileNotFoundException("no file " + path, path);
@@ -94,9 +104,9 @@ public static partial class SafeFiles
     }
 
     /// <summary>The file as UTF-8 text, under the same rules as <see cref="ReadAllBytes"/>.</summary>
-    public static string ReadAllText(string path, long maxBytes)
+    public static string ReadAllText(string path, long maxBytes, bool followLinks = false)
     {
-        var bytes = ReadAllBytes(path, maxBytes);
+        var bytes = ReadAllBytes(path, maxBytes, followLinks);
         var start = bytes.AsSpan().StartsWith(Encoding.UTF8.Preamble) ? Encoding.UTF8.Preamble.Length : 0;
         return Encoding.UTF8.GetString(bytes, start, bytes.Length - start);
     }

@@ -1,4 +1,5 @@
 using TrioSplash.Engine.Looks;
+using TrioSplash.Engine.Services;
 using TrioSplash.Game.Core;
 
 namespace TrioSplash.Game.Content;
@@ -102,7 +103,7 @@ public sealed class GameContent
             string text;
             try
             {
-                text = File.ReadAllText(path);
+                text = SafeFiles.ReadAllText(path, MaxFileBytes, followLinks: true);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -168,11 +169,11 @@ public sealed class GameContent
         GameConfig? config = null;
         try
         {
-            config = JsonContent.Parse<GameConfig>(GameFileName, File.ReadAllText(path), problems);
+            config = JsonContent.Parse<GameConfig>(GameFileName, SafeFiles.ReadAllText(path, MaxFileBytes, followLinks: true), problems);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            problems.Add(new ContentProblem(GameFileName, "$", "cannot read " + path + "; using the built-in tuning"));
+            problems.Add(new ContentProblem(GameFileName, "$", (e is UnsafeFileException ? e.Message : "cannot read " + path) + "; using the built-in tuning"));
         }
 
         config ??= new GameConfig();
@@ -270,6 +271,9 @@ public sealed class GameContent
     /// The content folder: beside the program (copied there by the build), else the nearest "content"
     /// folder holding game.json above the working directory.
     /// </summary>
+    /// <summary>A content file is a few kilobytes; one above this is refused with its size.</summary>
+    public const long MaxFileBytes = 4L * 1024 * 1024;
+
     public static string? FindContentDirectory()
     {
         var candidates = new List<string> { Path.Combine(AppContext.BaseDirectory, "content") };

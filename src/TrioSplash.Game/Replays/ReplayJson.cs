@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using TrioSplash.Engine.Services;
 using TrioSplash.Game.Core;
 
 namespace TrioSplash.Game.Replays;
@@ -189,13 +190,16 @@ public static class ReplayJson
 
     // ---- reading --------------------------------------------------------------------------------
 
+    /// <summary>Hours of play take a few megabytes; a file above this is refused with its size, not read into memory.</summary>
+    public const long MaxFileBytes = 256L * 1024 * 1024;
+
     /// <summary>Reads a replay file; a damaged or foreign one throws <see cref="ReplayException"/> naming the line.</summary>
     public static ReplayFile Read(string path)
     {
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = SafeFiles.ReadAllText(path, MaxFileBytes, followLinks: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

@@ -81,6 +81,7 @@ public sealed class GameSession : IDisposable, IReplayTarget
                                          (replay is not null
                                              ? Path.Combine(Path.GetTempPath(), "triosplash-replay-" + Guid.NewGuid().ToString("N"))
                                              : AppServices.DefaultDataDirectory()));
+        _ownsDataDirectory = options.DataDirectory is null && replay is not null;
         Directory.CreateDirectory(DataDirectory);
         if (options.Reset)
         {
@@ -471,6 +472,8 @@ public sealed class GameSession : IDisposable, IReplayTarget
         PartDecided?.Invoke(outcome);
     }
 
+    private readonly bool _ownsDataDirectory;
+
     public void Dispose()
     {
         if (_disposed)
@@ -483,6 +486,18 @@ public sealed class GameSession : IDisposable, IReplayTarget
         _recorder?.Dispose();
         _tracer?.Dispose();
         Runtime.Dispose();
+        if (_ownsDataDirectory)
+        {
+            // A replay's own directory is a scratch copy; left behind, one piles up per replay.
+            try
+            {
+                Directory.Delete(DataDirectory, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Runtime.Log.Warning("Could not remove the replay's temporary directory " + DataDirectory + ": " + e.Message);
+            }
+        }
     }
 
     /// <summary>Lets the recorder close its writer without closing a stream the caller owns.</summary>

@@ -52,6 +52,23 @@ public sealed class CommandLineTests
         Assert.Contains(expected, error);
     }
 
+    [Theory]
+    [InlineData("--level", "2", "--level", "5")]
+    [InlineData("--data-dir", "a", "--data-dir", "b")]
+    [InlineData("--headless", "--autoplay", "--headless", null)]
+    [InlineData("-h", "--help", null, null)]
+    public void An_option_given_twice_is_refused_not_silently_overridden(string a, string b, string? c, string? d)
+    {
+        var args = new[] { a, b, c, d }.OfType<string>().ToArray();
+
+        Assert.Null(CommandLine.Parse(args, out var error));
+        Assert.Contains("is given more than once", error);
+    }
+
+    [Fact]
+    public void A_repeated_option_exits_with_2_like_any_bad_argument() =>
+        Assert.Equal(2, GameProcess.Run(["--headless", "--seconds", "1", "--seconds", "2"]).ExitCode);
+
     [Fact]
     public void A_screenshot_needs_a_window()
     {
