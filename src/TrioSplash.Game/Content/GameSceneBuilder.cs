@@ -118,6 +118,7 @@ public sealed partial class GameSceneBuilder
         // screens' step sends the game-started event with the level number.
         BuildServices(scene);
         BuildProblemsView(scene); // last, so that it draws over the screens
+        BuildSaveProblemsView(scene);
         _firstLoadDone = true;
     }
 
@@ -158,6 +159,23 @@ public sealed partial class GameSceneBuilder
         overlay.BackgroundColor = Color.Clear;
         overlay.FarClip = look.distance * 3f;
         return (main, overlay, rig);
+    }
+
+    private static void BuildSaveProblemsView(Scene scene)
+    {
+        var view = scene.CreateObject("Save Problems").AddComponent<SaveProblemsView>();
+        var panel = view.SceneObject.CreateChild("Save Problems Panel", new Vector3(ScreenSpace.ReferenceWidth / 2f, ScreenSpace.ReferenceHeight - 46f, 0f)); // below the rack
+        var back = panel.AddComponent<UIImage>();
+        back.Size = new Vector2(530f, 84f);
+        back.Color = new Color(0.2f, 0.1f, 0f, 0.85f);
+        var text = panel.CreateChild("Save Problems Text").AddComponent<UIText>();
+        text.Size = new Vector2(510f, 78f);
+        text.FontSize = 16f;
+        text.Align = TextAlign.Left;
+        text.Color = new Color(1f, 0.95f, 0.8f);
+        view.panel = panel;
+        view.text = text;
+        panel.SetActive(false);
     }
 
     private void BuildProblemsView(Scene scene)

@@ -367,19 +367,25 @@ public sealed class LevelManager : Singleton<LevelManager>
 
         if (baseProblem is not null)
         {
-            Runtime.Log.Warning("Saved level position " + oldBase + " is " + baseProblem + "; continuing at position " + baseLevelIndex +
+            Runtime.Log.Warning(Described("level position", oldBase, baseProblem) + "; continuing at position " + baseLevelIndex +
                                 (textProblem is null ? ", the one for level number " + (levelTextIndex + 1) : ""));
         }
 
         if (textProblem is not null)
         {
-            Runtime.Log.Warning("Saved level number " + ((long)oldText + 1) + " is " + textProblem + "; showing level number " +
+            Runtime.Log.Warning(Described("level number", (long)oldText + 1, textProblem) + "; showing level number " +
                                 (levelTextIndex + 1) + ", the one for level position " + baseLevelIndex);
         }
 
         derivedLevelIndex = 0;
         SaveDataToPrefs();
     }
+
+    // An out-of-range value is named; a save that could not be read has no value to name.
+    private static string Described(string what, long value, string problem) =>
+        problem.StartsWith("out", StringComparison.Ordinal)
+            ? "Saved " + what + " " + value + " is " + problem
+            : "The saved " + what + " cannot be used (" + problem + ")";
 
     /// <summary>Why a loaded progress value cannot be trusted, or null when it can.</summary>
     private static string? ProgressProblem(SingleObjectData_SO? holder, int value, int limit, SingleObjectData_SO? other, string outside)
@@ -389,9 +395,9 @@ public sealed class LevelManager : Singleton<LevelManager>
         var otherState = other is null ? SaveFileState.NotLoaded : data.LoadStateOf(other);
         return state switch
         {
-            SaveFileState.Damaged => "from a damaged save",
-            SaveFileState.Unreadable => "not readable",
-            SaveFileState.Missing when otherState == SaveFileState.Loaded => "missing beside the other progress save",
+            SaveFileState.Damaged => "its save is damaged",
+            SaveFileState.Unreadable => "its save cannot be read",
+            SaveFileState.Missing when otherState == SaveFileState.Loaded => "its save is missing beside the other one",
             _ when value < 0 || value >= limit => outside,
             _ => null,
         };

@@ -62,16 +62,18 @@ public sealed class ProgressRepairTests
         Assert.Equal((playedPosition, levelTextIndex), LevelFixtures.SavedProgress(t));
     }
 
-    [Fact]
-    public void A_mended_save_says_so_in_the_log()
+    [Theory]
+    [InlineData(Damaged, "3", "The saved level position cannot be used (its save is damaged); continuing at position 3, the one for level number 4")]
+    [InlineData("4", "2147483647", "Saved level number 2147483648 is out of range; showing level number 5, the one for level position 4")]
+    public void A_mended_save_says_so_in_the_log(string baseSave, string textSave, string line)
     {
         using var t = new TestHost();
-        Put(t, SaveFiles.BaseLevelHolder, Damaged);
-        Put(t, SaveFiles.LevelTextHolder, "3");
+        Put(t, SaveFiles.BaseLevelHolder, baseSave);
+        Put(t, SaveFiles.LevelTextHolder, textSave);
 
         LevelFixtures.Start(t, LevelFixtures.Content(10));
 
-        Assert.Contains(t.Log.Lines, l => l.Text == "Saved level position 0 is from a damaged save; continuing at position 3, the one for level number 4");
+        Assert.Contains(t.Log.Lines, l => l.Text == line);
     }
 
     [Theory]
