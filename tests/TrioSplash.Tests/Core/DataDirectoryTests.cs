@@ -219,4 +219,112 @@ public sealed class DataDirectoryTests
         mkfifo.WaitForExit();
         Assert.Equal(0, mkfifo.ExitCode);
     }
+
+    [Fact]
+    public void The_log_of_the_run_before_is_kept_as_game_log_1()
+    {
+        var dir = NewDir();
+        File.WriteAllText(Path.Combine(dir, "game.log"), "[info] the run before\n");
+
+        using (var runtime = new Runtime(new RuntimeOptions { DataDirectory = dir, LogToFile = true }))
+        {
+            runtime.Log.Info("this run");
+        }
+
+        Assert.Equal("[info] the run before\n", File.ReadAllText(Path.Combine(dir, "game.log.1")));
+        Assert.Equal("[info] this run\n", File.ReadAllText(Path.Combine(dir, "game.log")));
+    }
+
+    [Theory]
+    [InlineData("game.log")]
+    [InlineData("analytics.jsonl")]
+    [InlineData("preferences.json")]
+    public void A_link_in_the_place_of_the_log_the_analytics_or_the_preferences_is_refused_with_a_warning(string name)
+    {
+        var dir = NewDir();
+        var secret = Path.Combine(dir, "bank_pin.txt");
+        File.WriteAllText(secret, "1234");
+        File.CreateSymbolicLink(Path.Combine(dir, name), secret);
+
+        using (var runtime = new Runtime(new RuntimeOptions { DataDirectory = dir, LogToFile = true }))
+        {
+            runtime.Log.Info("a line");
+            runtime.Analytics.Send("game_started", new Dictionary<string, object?> { ["level_name"] = "1" });
+            runtime.Preferences.SetInt("k", 1);
+            runtime.Preferences.Save();
+            Assert.Contains(runtime.Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("symbolic link", StringComparison.Ordinal));
+        }
+
+        Assert.Equal("1234", File.ReadAllText(secret));
+        Assert.Equal(FileKind.SymbolicLink, SafeFiles.Inspect(Path.Combine(dir, name)).Kind);
+    }
+
+    [Fact]
+    public void Analytics_move_to_one_old_file_at_their_size_limit()
+    {
+        var dir = NewDir();
+        var sink = new JsonLinesAnalyticsSink(Path.Combine(dir, "analytics.jsonl")) { MaxBytes = 1000 };
+
+        for (var i = 0; i < 100; i++)
+        {
+            sink.Send("game_finished", new Dictionary<string, object?> { ["won"] = true, ["level_name"] = i.ToString(System.Globalization.CultureInfo.InvariantCulture) }, i);
+        }
+
+        Assert.Equal(["analytics.jsonl", "analytics.jsonl.1"], Directory.GetFiles(dir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.All(Directory.GetFiles(dir), f => Assert.InRange(new FileInfo(f).Length, 1, 1000));
+        Assert.EndsWith("\"level_name\":\"99\"}", File.ReadAllLines(Path.Combine(dir, "analytics.jsonl")).Last(), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("device")]
+    [InlineData("fifo")]
+    [InlineData("huge")]
+    public void A_replay_that_is_a_special_file_or_too_large_is_refused_with_the_reason(string kind)
+    {
+        var path = Path.Combine(NewDir(), "r.jsonl");
+        switch (kind)
+        {
+            case "device":
+                File.CreateSymbolicLink(path, "/dev/zero");
+                break;
+            case "fifo":
+                MakeFifo(path);
+                break;
+            default:
+                using (var f = File.Create(path))
+                {
+                    f.SetLength(ReplayJson.MaxFileBytes + 1); // sparse: no disk used
+                }
+
+                break;
+        }
+
+        var e = Assert.Throws<ReplayException>(() => ReplayJson.Read(path));
+
+        Assert.Contains(kind == "huge" ? "bytes, more than the 268435456 bytes allowed" : "is not a regular file", e.Message);
+    }
+
+    [Fact]
+    public void The_player_is_told_on_screen_which_save_is_not_saved_this_session()
+    {
+        using var t = new TestHost();
+        Directory.CreateDirectory(Path.Combine(t.DataDirectory, "_MusicSettingData.txt"));
+        Levels.LevelFixtures.Start(t, Levels.LevelFixtures.Content(8));
+        var view = t.Scene.FindFirst<SaveProblemsView>()!;
+
+        Assert.True(view.panel!.ActiveSelf);
+        Assert.Equal("A save file cannot be read: it is left as it is and not saved until the next start.\n_MusicSettingData.txt (it is a directory)",
+            view.text!.Text);
+        Assert.True(File.Exists(Path.Combine(t.DataDirectory, "_SoundsSettingData.txt")));
+        Assert.True(Directory.Exists(Path.Combine(t.DataDirectory, "_MusicSettingData.txt")));
+    }
+
+    [Fact]
+    public void Without_save_problems_there_is_no_notice()
+    {
+        using var t = new TestHost();
+        Levels.LevelFixtures.Start(t, Levels.LevelFixtures.Content(8));
+
+        Assert.False(t.Scene.FindFirst<SaveProblemsView>()!.panel!.ActiveSelf);
+    }
 }

@@ -153,7 +153,7 @@ public sealed class GameSessionTests
     }
 
     [Fact]
-    public void A_replay_without_a_data_directory_plays_in_a_fresh_one_from_the_recorded_saves()
+    public void A_replay_without_a_data_directory_plays_in_a_fresh_one_from_the_recorded_saves_removed_at_the_end()
     {
         var recording = ReplayGame.Record(TempDir.New(), seed: 4, LevelFixtures.Content(8), level: 2, autoplay: false);
         recording.RunFrames(40);
@@ -165,6 +165,7 @@ public sealed class GameSessionTests
         replay.RunToEnd();
         Assert.Equal(40, replay.Replay!.FramesPlayed);
         Assert.Equal(1, replay.Scene.FindFirst<LevelManager>()!.baseLevelIndex);
-        Directory.Delete(replay.DataDirectory, recursive: true);
+        replay.Dispose();
+        Assert.False(Directory.Exists(replay.DataDirectory));
     }
 }
