@@ -56,7 +56,7 @@ public static class Program
 
             var level = content.Levels[i];
             var parts = level.Data.parts!;
-            var swimmers = parts.Sum(p => p.swimmers!.Sum(s => s.count ?? 1));
+            var swimmers = parts.Sum(p => p.swimmers!.Sum(s => s.count ?? LevelDefaults.SwimmerCount));
             var colours = parts.SelectMany(p => p.swimmerColorCounts!)
                 .Where(c => (c.pairsOfThree ?? 0) > 0)
                 .Select(c => LevelValidator.ParseColor(c.colorToUseInScene))

@@ -46,7 +46,7 @@ public static partial class LevelBuilder
         var obj = swimmer.SceneObject;
         obj.AddComponent<RouteSwitch>();
         var sensing = build.Data.sensing;
-        var kind = sensing?.kind ?? "speedSetter";
+        var kind = sensing?.kind ?? LevelDefaults.SensingKind;
         if (kind == "none")
         {
             return;
@@ -107,7 +107,7 @@ public static partial class LevelBuilder
         var routing = obj.AddComponent<JunctionPathSwitch>();
         foreach (var row in data.bridges ?? new List<BridgeData>())
         {
-            var bridge = new Bridge { active = row.active ?? true, a = row.a ?? 0, aDirection = TrackDefaults.ToDirection(row.aDirection) };
+            var bridge = new Bridge { active = row.active ?? LevelDefaults.BridgeActive, a = row.a ?? 0, aDirection = TrackDefaults.ToDirection(row.aDirection) };
             foreach (var c in row.splineConnections ?? new List<SplineConnectionData>())
             {
                 bridge.splineConnections.Add(new SplineConnection
@@ -192,7 +192,7 @@ public static partial class LevelBuilder
     {
         var name = data.name ?? data.type + " " + index;
         var obj = build.Track.CreateChild(name, PathMath.ToVector(data.position!));
-        obj.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (data.yaw ?? 0f) * MathF.PI / 180f);
+        obj.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (data.yaw ?? LevelDefaults.Yaw) * MathF.PI / 180f);
         obj.Layer = IgnoreRaycastLayer;
         var size = TrackDefaults.Size(data.size, data.type == "floating" ? new Vector3(1.4f, 1f, 1.4f) : new Vector3(3f, 2f, 4f));
         obj.AddComponent<TriggerIdentifier>().identifier = name;
@@ -212,19 +212,19 @@ public static partial class LevelBuilder
                 Volume();
                 AddLook(obj, MeshShape.Barrel, size, FloatMaterial);
                 var body = obj.AddComponent<Rigidbody>();
-                body.Mass = data.mass ?? 1f;
+                body.Mass = data.mass ?? LevelDefaults.Mass;
                 obj.AddComponent(new FloatingObject
                 {
                     waterLevel = build.Track.Transform.Position.Y + (data.waterLevel ?? 0f),
                     PressuredWaterLevel = build.Track.Transform.Position.Y + (data.PressuredWaterLevel ?? (data.waterLevel ?? 0f) - 0.4f),
-                    floatStrength = data.floatStrength ?? 2f,
-                    damping = data.damping ?? 0.95f,
-                    bobbingSpeed = data.bobbingSpeed ?? 1f,
-                    bobbingAmount = data.bobbingAmount ?? 0.1f,
-                    appliedPressureInTime = data.appliedPressureInTime ?? 0.25f,
-                    appliedPressureOutTime = data.appliedPressureOutTime ?? 0.6f,
-                    appliedPressureInEase = data.appliedPressureInEase is { } inEase ? Enum.Parse<Ease>(inEase) : Ease.OutQuad,
-                    appliedPressureOutEase = data.appliedPressureOutEase is { } outEase ? Enum.Parse<Ease>(outEase) : Ease.OutBack,
+                    floatStrength = data.floatStrength ?? LevelDefaults.FloatStrength,
+                    damping = data.damping ?? LevelDefaults.Damping,
+                    bobbingSpeed = data.bobbingSpeed ?? LevelDefaults.BobbingSpeed,
+                    bobbingAmount = data.bobbingAmount ?? LevelDefaults.BobbingAmount,
+                    appliedPressureInTime = data.appliedPressureInTime ?? LevelDefaults.AppliedPressureInTime,
+                    appliedPressureOutTime = data.appliedPressureOutTime ?? LevelDefaults.AppliedPressureOutTime,
+                    appliedPressureInEase = data.appliedPressureInEase is { } inEase ? Enum.Parse<Ease>(inEase) : LevelDefaults.AppliedPressureInEase,
+                    appliedPressureOutEase = data.appliedPressureOutEase is { } outEase ? Enum.Parse<Ease>(outEase) : LevelDefaults.AppliedPressureOutEase,
                 });
                 break;
             }
@@ -233,8 +233,8 @@ public static partial class LevelBuilder
             {
                 Volume();
                 AddLook(obj, MeshShape.Box, new Vector3(size.X, 0.25f, size.Z), RampMaterial);
-                var lift = data.bounceHeight ?? 0.35f;
-                var time = data.bounceTime ?? 0.2f;
+                var lift = data.bounceHeight ?? LevelDefaults.BounceHeight;
+                var time = data.bounceTime ?? LevelDefaults.BounceTime;
                 var animation = obj.AddComponent<TweenAnimation>();
                 animation.Create = t => t.LocalMove(t.LocalPosition + new Vector3(0f, lift, 0f), time).SetLoops(2, LoopType.Yoyo).SetEase(Ease.OutQuad);
                 obj.AddComponent<Ramp>();

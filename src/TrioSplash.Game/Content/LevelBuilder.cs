@@ -166,7 +166,7 @@ public static partial class LevelBuilder
             spline.ControlPoints = PathMath.ToVectors(path.points!);
             spline.Rebuild();
             build.Paths[path.name!] = spline;
-            if (path.endPoint != false)
+            if (path.endPoint ?? LevelDefaults.EndPoint)
             {
                 BuildEndPoint(build, obj, "EndPoint", spline.ControlPoints[^1], null);
             }
@@ -213,7 +213,7 @@ public static partial class LevelBuilder
             var polygon = points[entry.path!];
             var polygonLength = PathMath.Length(polygon);
             var pathData = build.Data.paths!.First(p => p.name == entry.path);
-            for (var k = 0; k < (entry.count ?? 1); k++)
+            for (var k = 0; k < (entry.count ?? LevelDefaults.SwimmerCount); k++)
             {
                 var number = build.Swimmers.Count;
                 var distance = StartDistance(entry, k, polygonLength);
@@ -266,9 +266,9 @@ public static partial class LevelBuilder
         var rackObj = build.Part.CreateChild("Rack", new Vector3(0f, look.height, look.z));
         var rack = rackObj.AddComponent<TilePositionHandler>();
         rack.tilesToShow = Math.Min(data?.tilesToShow ?? LevelValidator.RackSize, LevelValidator.RackSize);
-        rack.startingXPos = data?.startingXPos ?? 0f;
-        rack.xPosToAdd = data?.xPosToAdd ?? 0f;
-        rack.yDefaultPos = data?.yDefaultPos ?? 0f;
+        rack.startingXPos = data?.startingXPos ?? LevelDefaults.RackOffset;
+        rack.xPosToAdd = data?.xPosToAdd ?? LevelDefaults.RackOffset;
+        rack.yDefaultPos = data?.yDefaultPos ?? LevelDefaults.RackOffset;
         var tileCount = Math.Max(data?.tiles ?? LevelValidator.RackSize, LevelValidator.RackSize);
         var tileSize = PathMath.ToVector(look.tileSize);
         for (var i = 0; i < tileCount; i++)
@@ -313,8 +313,8 @@ public static partial class LevelBuilder
         var obj = build.Part.CreateChild("Tutorial");
         var tutorial = obj.AddComponent<TutorialHandler>();
         tutorial.tutorialText = data.tutorialText ?? "";
-        tutorial.useHand = data.useHand ?? true;
-        tutorial.useText = data.useText ?? true;
+        tutorial.useHand = data.useHand ?? LevelDefaults.UseHand;
+        tutorial.useText = data.useText ?? LevelDefaults.UseText;
         foreach (var n in data.swimmersToTraverse ?? new List<int>())
         {
             tutorial.swimmersToTraverse.Add(build.Swimmers[n]);

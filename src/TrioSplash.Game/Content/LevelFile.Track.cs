@@ -132,15 +132,15 @@ public static class TrackDefaults
 
     public static readonly string[] SensingKinds = ["speedSetter", "rayEmission", "none"];
 
-    public static Direction ToDirection(int? value) => value switch
+    public static Direction ToDirection(int? value) => (value ?? LevelDefaults.Direction) switch
     {
         1 => Direction.Forward,
         -1 => Direction.Backward,
-        _ => value is null ? Direction.Forward : Direction.None,
+        _ => Direction.None,
     };
 
     /// <summary>The control point a connection names (-1 counts from the end).</summary>
-    public static int PointIndex(int? point, int pointCount) => point is < 0 ? pointCount + point.Value : point ?? 0;
+    public static int PointIndex(int? point, int pointCount) => point is < 0 ? pointCount + point.Value : point ?? LevelDefaults.ConnectionPoint;
 
     public static Vector3 Size(float[]? size, Vector3 fallback) => size is { Length: 3 } ? new Vector3(size[0], size[1], size[2]) : fallback;
 }

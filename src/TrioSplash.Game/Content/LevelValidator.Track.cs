@@ -285,7 +285,7 @@ public static partial class LevelValidator
             var seen = 0;
             foreach (var s in Part.swimmers ?? new List<SwimmerData>())
             {
-                var count = s?.count ?? 1;
+                var count = s?.count ?? LevelDefaults.SwimmerCount;
                 if (number < seen + count)
                 {
                     return s;
@@ -386,7 +386,7 @@ public static partial class LevelValidator
             var held = TubeHeld(Part);
             foreach (var s in Part.swimmers)
             {
-                var count = Math.Max(s?.count ?? 1, 0);
+                var count = Math.Max(s?.count ?? LevelDefaults.SwimmerCount, 0);
                 if (s?.path is null || !_paths.TryGetValue(s.path, out var path))
                 {
                     number += count;

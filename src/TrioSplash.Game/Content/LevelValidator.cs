@@ -103,8 +103,8 @@ public static partial class LevelValidator
 
     /// <summary>World position of the standing point of shown tile <paramref name="i"/>.</summary>
     public static Vector3 TileHoldingPoint(RackData? rack, RackLookData look, int i) =>
-        new(TilesXPos[i] + (rack?.startingXPos ?? 0f) + i * (rack?.xPosToAdd ?? 0f),
-            look.height + (rack?.yDefaultPos ?? 0f) + look.holdingPointHeight,
+        new(TilesXPos[i] + (rack?.startingXPos ?? LevelDefaults.RackOffset) + i * (rack?.xPosToAdd ?? LevelDefaults.RackOffset),
+            look.height + (rack?.yDefaultPos ?? LevelDefaults.RackOffset) + look.holdingPointHeight,
             look.z);
 
     /// <summary>Checks game.json itself (and the level list it names once the levels are loaded).</summary>
@@ -390,7 +390,7 @@ public static partial class LevelValidator
 
         private void CheckEndPoints()
         {
-            var count = part.paths?.Count(p => p is not null && p.endPoint != false) ?? 0;
+            var count = part.paths?.Count(p => p is not null && (p.endPoint ?? LevelDefaults.EndPoint)) ?? 0;
             if (part.endPoints is not null)
             {
                 for (var j = 0; j < part.endPoints.Count; j++)
@@ -442,7 +442,7 @@ public static partial class LevelValidator
                     continue;
                 }
 
-                var count = s.count ?? 1;
+                var count = s.count ?? LevelDefaults.SwimmerCount;
                 if (count < 1)
                 {
                     Add(p + ".count", "must be at least 1");
@@ -595,7 +595,7 @@ public static partial class LevelValidator
             }
 
             var p = at + ".tutorial";
-            if (t.useText != false && string.IsNullOrWhiteSpace(t.tutorialText))
+            if ((t.useText ?? LevelDefaults.UseText) && string.IsNullOrWhiteSpace(t.tutorialText))
             {
                 Add(p + ".tutorialText", "missing: the instruction to show (or set useText to false)");
             }

@@ -67,7 +67,7 @@ public static class RouteChecks
                 var info = new PathInfo(j, paths[j].name!, points, distances, distances[^1]);
                 _paths[info.Name] = info;
                 _list.Add(info);
-                if (paths[j].endPoint != false)
+                if (paths[j].endPoint ?? LevelDefaults.EndPoint)
                 {
                     _ends.Add(new EndPoint(at + ".paths[" + j + "]", "the end point of the path '" + info.Name + "'", points[^1],
                         new Vector3(DefaultEndPointWidth, DefaultEndPointHeight, DefaultEndPointWidth)));
@@ -105,7 +105,7 @@ public static class RouteChecks
             var rows = junction.bridges ?? new List<BridgeData>();
             for (var r = 0; r < rows.Count; r++)
             {
-                if (rows[r].active != false && rows[r].a == c)
+                if ((rows[r].active ?? LevelDefaults.BridgeActive) && rows[r].a == c)
                 {
                     return r;
                 }
@@ -127,7 +127,7 @@ public static class RouteChecks
                 for (var r = 0; r < rows.Count; r++)
                 {
                     var row = rows[r];
-                    if (row.active == false)
+                    if (!(row.active ?? LevelDefaults.BridgeActive))
                     {
                         continue;
                     }
@@ -257,7 +257,7 @@ public static class RouteChecks
             foreach (var s in part.swimmers ?? new List<SwimmerData>())
             {
                 var path = _paths[s.path!];
-                var count = s.count ?? 1;
+                var count = s.count ?? LevelDefaults.SwimmerCount;
                 var front = s.at ?? Math.Max(0f, path.Length - 0.5f);
                 for (var k = 0; k < count; k++, number++)
                 {
@@ -433,7 +433,7 @@ public static class RouteChecks
                 var into = new Dictionary<int, SortedSet<int>>();
                 foreach (var row in junction.bridges ?? new List<BridgeData>())
                 {
-                    if (row.active == false)
+                    if (!(row.active ?? LevelDefaults.BridgeActive))
                     {
                         continue;
                     }
