@@ -10,7 +10,8 @@ public sealed record GameOptions
     /// <summary>Level to start at (1-based, part 1), or null for the saved progress.</summary>
     public int? Level { get; init; }
 
-    public int Seed { get; init; } = 1;
+    /// <summary>Seed of the game's random source, or null for a new one at every launch.</summary>
+    public int? Seed { get; init; }
 
     public bool Headless { get; init; }
 
@@ -46,7 +47,7 @@ public static class CommandLine
 
           --data-dir DIR     keep saves, preferences and the log in DIR
           --level N          start at level N, part 1 (N >= 1)
-          --seed N           seed of the game's random source (default 1)
+          --seed N           seed of the game's random source (default: a new one each launch)
           --headless         run without a window, frames of 1/60 s as fast as possible
           --seconds S        quit after S seconds of game time
           --autoplay         a bot taps the waiting swimmers

@@ -87,7 +87,8 @@ public static class Program
             {
                 Content = preload?.GetAwaiter().GetResult(),
                 Level = options.Level,
-                Seed = options.Seed,
+                // Without --seed every launch deals anew; the session logs the seed and a recording keeps it.
+                Seed = options.Seed ?? GameSession.NewSeed(),
                 DataDirectory = options.DataDirectory,
                 Autoplay = options.Autoplay,
                 Reset = options.Reset,

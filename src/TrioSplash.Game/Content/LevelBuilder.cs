@@ -69,7 +69,9 @@ public static partial class LevelBuilder
         var parts = level.Data.parts ?? new List<PartData>();
         for (var i = 0; i < parts.Count; i++)
         {
-            BuildPart(scene, root, parts[i], i, content);
+            var part = BuildPart(scene, root, parts[i], i, content);
+            part.GetComponent<SwimmerSpawnerSystem>()!.dealSource =
+                new Solver.PartDealSource(Solver.TrackModel.FromPart(parts[i], content.Config), content.Levels.IndexOf(level), i);
         }
 
         data.GetHandlersFromChild();

@@ -25,6 +25,12 @@ public sealed class AutoplayBot : Component, IUpdatable
     /// <summary>Seconds between two taps.</summary>
     public float tapInterval = 0.3f;
 
+    /// <summary>Play a part's proven winning taps when its deal has them; the strategy plays the rest.</summary>
+    public bool followWitness = true;
+
+    /// <summary>Plays the witnesses.</summary>
+    public Solver.WitnessPlayer Witness { get; } = new();
+
     private readonly List<Swimmer> _waiting = new();
     private readonly int[] _onRack = new int[6];
     private readonly int[] _waitingOfColor = new int[6];
@@ -39,8 +45,10 @@ public sealed class AutoplayBot : Component, IUpdatable
 
     private double _resultSeen = double.NaN;
 
-    /// <summary>Taps made so far.</summary>
-    public int Taps { get; private set; }
+    /// <summary>Taps made so far, the witness's included.</summary>
+    public int Taps => _taps + Witness.Taps;
+
+    private int _taps;
 
     /// <summary>Continue or Retry presses made so far.</summary>
     public int ResultPresses { get; private set; }
@@ -57,6 +65,11 @@ public sealed class AutoplayBot : Component, IUpdatable
             return;
         }
 
+        if (followWitness && Witness.Update(CurrentPart(), Runtime.Clock.Time))
+        {
+            return;
+        }
+
         var choice = Choose();
         if (choice is null)
         {
@@ -64,7 +77,7 @@ public sealed class AutoplayBot : Component, IUpdatable
         }
 
         _nextTap = Runtime.Clock.Time + tapInterval;
-        Taps++;
+        _taps++;
         var placing = CurrentPart()?.ReturnSwimmerPlacingSystem();
         choice.OnTap();
         if (placing is not null && placing.ReturnCurrentNoOfSwimmers() >= placing.ReturnTileProfileList().Count)

@@ -3,6 +3,7 @@ using TrioSplash.Engine.Looks;
 using TrioSplash.Engine.Tweens;
 using TrioSplash.Game.Core;
 using TrioSplash.Game.Presentation;
+using TrioSplash.Game.Swimmers;
 
 namespace TrioSplash.Game.Levels;
 
@@ -95,6 +96,12 @@ public sealed class LevelManager : Singleton<LevelManager>
         }
 
         baseLevel = Scene.Instantiate(baseLevelsList[baseLevelIndex], Transform);
+
+        // Every part's deal is proven now, behind the loading screen, not when the part slides in.
+        foreach (var spawner in baseLevel.GetComponentsInChildren<SwimmerSpawnerSystem>(includeInactive: true))
+        {
+            spawner.PrepareDeal();
+        }
         if (!baseLevel.ActiveSelf)
         {
             baseLevel.SetActive(true);

@@ -32,6 +32,9 @@ public sealed class GameSession : IDisposable, IReplayTarget
     private readonly List<PartOutcome> _outcomes = new();
     private bool _disposed;
 
+    /// <summary>A fresh seed, for a launch that names none: every launch deals anew.</summary>
+    public static int NewSeed() => System.Security.Cryptography.RandomNumberGenerator.GetInt32(1, int.MaxValue);
+
     /// <summary>
     /// Starts a session. A replay or recording that cannot be used throws <see cref="ReplayException"/> before
     /// the data directory is touched; a data directory that cannot be used throws an IO exception.
@@ -122,6 +125,7 @@ public sealed class GameSession : IDisposable, IReplayTarget
             Runtime.Log.Capacity = 2000;
         }
 
+        Runtime.Log.Info("Seed " + seed.ToString(System.Globalization.CultureInfo.InvariantCulture));
         PartOutcomes.Of(Runtime).Decided += OnOutcome;
         if (options.RecordPath is not null && _recorder is not null)
         {

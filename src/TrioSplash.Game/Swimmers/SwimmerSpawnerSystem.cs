@@ -27,11 +27,56 @@ public sealed class SwimmerSpawnerSystem : Component
     public int currentNoOfSwimmers;
     public int totalNoOfPairs;
 
+    /// <summary>
+    /// The part as the solver sees it, with where it stands in the game; set when the level is built.
+    /// With it the deal is proven winnable (and dealt again when it is not); without it the colours are
+    /// shuffled from the game's random source as they come.
+    /// </summary>
+    public Solver.PartDealSource? dealSource;
+
+    /// <summary>The deal once made: the colours, how many shuffles it took and the winning taps.</summary>
+    public Solver.DealOutcome? dealOutcome;
+
+    /// <summary>Game time at which the part's swimmers started to move.</summary>
+    public double startedAt;
+
+    /// <summary>The part's swimmers in number order, as gathered; the witness names them.</summary>
+    public List<Swimmer> dealtSwimmers = new();
+
     protected override void Awake()
     {
+        startedAt = Runtime.Clock.Time;
         InitColorsData();
         InitPairsData();
+        dealtSwimmers = new List<Swimmer>(spawnnedSwimmers);
         SpawnSwimmerAtStart();
+    }
+
+    /// <summary>Decides the deal ahead of the part's creation (while the loading screen shows).</summary>
+    public void PrepareDeal()
+    {
+        if (dealSource is null || dealOutcome is not null)
+        {
+            return;
+        }
+
+        InitColorsData();
+        var source = dealSource;
+        var random = new RandomSource(Solver.FairDeal.DealSeed(Runtime.Random.Seed, source.Level, source.Part));
+        dealOutcome = Solver.FairDeal.Deal(source.Model, swimmerColorTypes, randomizeColor, random);
+        var result = dealOutcome.Result;
+        var where = "level " + (source.Level + 1).ToString(CultureInfo.InvariantCulture) + " part " + (source.Part + 1).ToString(CultureInfo.InvariantCulture);
+        if (result.Verdict == Solver.SolveVerdict.Winnable)
+        {
+            Runtime.Log.Info("Deal " + where + ": proven winnable" + (dealOutcome.Deals > 1
+                ? " after " + (dealOutcome.Deals - 1).ToString(CultureInfo.InvariantCulture) + " redeal(s)"
+                : ""));
+        }
+        else
+        {
+            Runtime.Log.Warning("Deal " + where + ": not proven winnable after " + dealOutcome.Deals.ToString(CultureInfo.InvariantCulture) +
+                " deal(s) (" + (result.Reason ?? result.Verdict.ToString()) + ")");
+        }
     }
 
     /// <summary>Builds the colour list: each configured colour three times per triple, in configuration order.</summary>
@@ -81,7 +126,12 @@ public sealed class SwimmerSpawnerSystem : Component
     /// <summary>Shuffles the colour list when asked, then deals it to the swimmers in order.</summary>
     public void SpawnSwimmerAtStart()
     {
-        if (randomizeColor)
+        if (dealSource is not null)
+        {
+            PrepareDeal();
+            swimmerColorTypes = new List<SwimmerColorType>(dealOutcome!.Colors);
+        }
+        else if (randomizeColor)
         {
             var keyed = new List<(float Key, SwimmerColorType Color)>(swimmerColorTypes.Count);
             foreach (var color in swimmerColorTypes)

@@ -1,5 +1,6 @@
 using TrioSplash.Desktop;
 using TrioSplash.Tests.Desktop;
+using TrioSplash.Game.Replays;
 
 namespace TrioSplash.Tests.Replays;
 
@@ -26,6 +27,30 @@ public sealed class ReplayProgramTests
         Assert.Equal(File.ReadAllText(Path.Combine(dir, "a", "analytics.jsonl")), File.ReadAllText(Path.Combine(dir, "b", "analytics.jsonl")));
         Assert.Equal(GameLog(Path.Combine(dir, "a")), GameLog(Path.Combine(dir, "b")));
         Assert.Empty(replayed.ErrorLines);
+    }
+
+    [Fact]
+    public void Each_launch_without_a_seed_deals_anew_and_its_recording_still_replays_exactly()
+    {
+        var dir = GameProcess.TempDir();
+        var runs = new[] { "a", "b" }.Select(n => (Name: n, Replay: Path.Combine(dir, n + ".jsonl"),
+            Result: GameProcess.Run(["--headless", "--data-dir", Path.Combine(dir, n), "--level", "6", "--autoplay", "--seconds", "12",
+                "--record", Path.Combine(dir, n + ".jsonl"), "--trace-rack"]))).ToList();
+
+        var seeds = runs.Select(r =>
+        {
+            Assert.True(r.Result.ExitCode == 0, r.Result.Output + r.Result.Error);
+            var logged = File.ReadAllLines(Path.Combine(dir, r.Name, "game.log")).Single(l => l.Contains("Seed ", StringComparison.Ordinal));
+            var seed = int.Parse(logged[(logged.IndexOf("Seed ", StringComparison.Ordinal) + 5)..], System.Globalization.CultureInfo.InvariantCulture);
+            Assert.Equal(seed, ReplayJson.Parse(r.Replay, File.ReadAllText(r.Replay)).Header.Seed);
+            return seed;
+        }).ToList();
+        Assert.NotEqual(seeds[0], seeds[1]);
+
+        var replayed = GameProcess.Run(["--headless", "--data-dir", Path.Combine(dir, "c"), "--replay", runs[1].Replay, "--trace-rack"]);
+        Assert.True(replayed.ExitCode == 0, replayed.Output + replayed.Error);
+        Assert.NotEmpty(Trace(replayed));
+        Assert.Equal(Trace(runs[1].Result), Trace(replayed));
     }
 
     // The log of a run, without the lines that say where it recorded or replayed, or name its data directory.
