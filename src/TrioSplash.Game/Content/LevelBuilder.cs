@@ -71,7 +71,7 @@ public static partial class LevelBuilder
         {
             var part = BuildPart(scene, root, parts[i], i, content);
             part.GetComponent<SwimmerSpawnerSystem>()!.dealSource =
-                new Solver.PartDealSource(Solver.TrackModel.FromPart(parts[i], content.Config), content.Levels.IndexOf(level), i);
+                new Solver.PartDealSource(SolverContent.Model(parts[i], content.Config), content.Levels.IndexOf(level), i);
         }
 
         data.GetHandlersFromChild();

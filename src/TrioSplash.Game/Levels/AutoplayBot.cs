@@ -29,7 +29,7 @@ public sealed class AutoplayBot : Component, IUpdatable
     public bool followWitness = true;
 
     /// <summary>Plays the witnesses.</summary>
-    public Solver.WitnessPlayer Witness { get; } = new();
+    public WitnessPlayer Witness { get; } = new();
 
     private readonly List<Swimmer> _waiting = new();
     private readonly int[] _onRack = new int[6];

@@ -1,5 +1,4 @@
 using TrioSplash.Engine;
-using TrioSplash.Game.Content;
 using TrioSplash.Game.Core;
 
 namespace TrioSplash.Game.Solver;
@@ -45,14 +44,6 @@ public static class FairDeal
         }
 
         return keyed.OrderBy(static k => k.Key).Select(static k => k.Color).ToList();
-    }
-
-    /// <summary>Deals part <paramref name="part"/> (0-based) of level <paramref name="level"/> (0-based) for a game seed.</summary>
-    public static DealOutcome Deal(PartData data, GameConfig config, int seed, int level, int part, int budget = PartSolver.DefaultBudget)
-    {
-        ArgumentNullException.ThrowIfNull(data);
-        var model = TrackModel.FromPart(data, config);
-        return Deal(model, TrackModel.ColorList(data), data.randomizeColor, new RandomSource(DealSeed(seed, level, part)), budget);
     }
 
     public static DealOutcome Deal(TrackModel model, IReadOnlyList<SwimmerColorType> colors, bool randomize, RandomSource random, int budget = PartSolver.DefaultBudget)

@@ -16,7 +16,7 @@ public enum SolveVerdict
 }
 
 /// <summary>One tap of a witness: which swimmer, and the game time (from the part's start) it is tapped at.</summary>
-public readonly record struct WitnessTap(int Swimmer, string Name, double Time);
+public readonly record struct WitnessTap(int Number, string Name, double Time);
 
 public sealed class SolveResult
 {
@@ -78,7 +78,7 @@ public static class PartSolver
 
         var search = new Search(model, deal, budget);
         var start = TrackState.Start(model);
-        var won = search.Run(start, new int[6], 0, 0.0);
+        var won = search.Explore(start, new int[6], 0, 0.0);
         if (search.OutOfBudget && !won)
         {
             return new SolveResult(SolveVerdict.Undecided, new(), new(), search.Nodes, "search budget spent");
@@ -94,7 +94,7 @@ public static class PartSolver
         var rack = new List<SwimmerColorType>();
         foreach (var tap in search.Path)
         {
-            RackColors.Place(rack, deal[tap.Swimmer]);
+            RackColors.Place(rack, deal[tap.Number]);
             racks.Add(new List<SwimmerColorType>(rack));
         }
 
@@ -113,7 +113,7 @@ public static class PartSolver
         public bool OutOfBudget { get; private set; }
 
         /// <summary>True when the part can be won from here; the taps are then added to <see cref="Path"/>, last first.</summary>
-        public bool Run(TrackState track, int[] rack, int onRack, double earliest)
+        public bool Explore(TrackState track, int[] rack, int onRack, double earliest)
         {
             if (onRack == 0 && track.Remaining() == 0)
             {
@@ -172,7 +172,7 @@ public static class PartSolver
 
                 // The next tap waits for the rack to settle and the track to come to rest.
                 var nextEarliest = Math.Max(time + TapGap, Math.Max(after, model.HasRouting || model.Tubes.Length > 0 ? next.SettledAt : 0));
-                var won = Run(next, rack, completes ? onRack - 2 : onRack + 1, nextEarliest);
+                var won = Explore(next, rack, completes ? onRack - 2 : onRack + 1, nextEarliest);
                 rack[c] = completes ? 2 : rack[c] - 1;
                 if (won)
                 {

@@ -106,7 +106,7 @@ internal sealed class TrackState
         for (var p = 0; p < Queues.Length; p++)
         {
             var path = _model.Paths[p];
-            if (!path.EndPoint)
+            if (!path.HasEndPoint)
             {
                 continue;
             }

@@ -16,7 +16,7 @@ public sealed class FairDealTests
     [Fact]
     public void An_unwinnable_first_shuffle_is_dealt_again_from_the_same_source()
     {
-        var model = TrackModel.FromPart(TwoLanes(3, 3, 3), Config);
+        var model = SolverContent.Model(TwoLanes(3, 3, 3), Config);
         var colors = Colors("RRRGGG");
 
         // A source whose first shuffle loses whatever the player does.
@@ -40,7 +40,7 @@ public sealed class FairDealTests
     [Fact]
     public void A_deal_that_no_shuffle_can_win_stops_after_twenty_and_says_so()
     {
-        var model = TrackModel.FromPart(TwoLanes(2, 3, 3), Config);
+        var model = SolverContent.Model(TwoLanes(2, 3, 3), Config);
         var outcome = FairDeal.Deal(model, Colors("RRRGGG"), randomize: true, new RandomSource(7));
         Assert.Equal(FairDeal.MaxDeals, outcome.Deals);
         Assert.Equal(SolveVerdict.Unwinnable, outcome.Result.Verdict);
@@ -52,10 +52,10 @@ public sealed class FairDealTests
         var content = ReplayGame.ShippedContent();
         const int level = 4;
         var part = content.Levels[level].Data.parts![1];
-        var model = TrackModel.FromPart(part, content.Config);
+        var model = SolverContent.Model(part, content.Config);
         var seed = Enumerable.Range(1, 400).First(s =>
-            PartSolver.Solve(model, FairDeal.Shuffle(TrackModel.ColorList(part), new RandomSource(FairDeal.DealSeed(s, level, 1)))).Verdict != SolveVerdict.Winnable);
-        var expected = FairDeal.Deal(part, content.Config, seed, level, 1);
+            PartSolver.Solve(model, FairDeal.Shuffle(SolverContent.ColorList(part), new RandomSource(FairDeal.DealSeed(s, level, 1)))).Verdict != SolveVerdict.Winnable);
+        var expected = SolverContent.Deal(part, content.Config, seed, level, 1);
         Assert.True(expected.Deals > 1);
 
         using var t = new TestHost(seed);

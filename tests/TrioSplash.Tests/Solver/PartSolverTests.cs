@@ -27,7 +27,7 @@ public sealed class PartSolverTests
     [MemberData(nameof(Cases))]
     public void Solver_agrees_with_a_brute_force_search_and_its_witness_wins_the_model(string name, PartData part, string deal, SolveVerdict expected)
     {
-        var model = TrackModel.FromPart(part, Config);
+        var model = SolverContent.Model(part, Config);
         var colors = Colors(deal);
 
         var result = PartSolver.Solve(model, colors);
@@ -46,13 +46,13 @@ public sealed class PartSolverTests
     [Fact]
     public void The_tube_witness_waits_for_the_released_red_where_tapping_what_waits_first_loses()
     {
-        var model = TrackModel.FromPart(TubeWait(3), Config);
+        var model = SolverContent.Model(TubeWait(3), Config);
         var deal = Colors("RRRGGG");
         var result = PartSolver.Solve(model, deal);
 
         // The tube lets out its last swimmer (2) first, and swimmer 1 only once 2 has left the short lane.
-        Assert.Equal([0, 1, 2], result.Taps.Take(3).Select(t => t.Swimmer).Order());
-        Assert.True(result.Taps.ToList().FindIndex(t => t.Swimmer == 1) > result.Taps.ToList().FindIndex(t => t.Swimmer == 2));
+        Assert.Equal([0, 1, 2], result.Taps.Take(3).Select(t => t.Number).Order());
+        Assert.True(result.Taps.ToList().FindIndex(t => t.Number == 1) > result.Taps.ToList().FindIndex(t => t.Number == 2));
 
         // Whoever taps the swimmer that has waited longest, without waiting for the tube, fills the rack.
         var track = TrackState.Start(model);
@@ -77,18 +77,18 @@ public sealed class PartSolverTests
     [Fact]
     public void A_deal_with_fewer_colours_than_swimmers_cannot_be_won_and_an_unknown_feature_is_not_decided()
     {
-        var model = TrackModel.FromPart(TwoLanes(7, 6, 0), Config);
+        var model = SolverContent.Model(TwoLanes(7, 6, 0), Config);
         Assert.Equal(SolveVerdict.Unwinnable, PartSolver.Solve(model, Colors("RRR")).Verdict);
 
         var odd = TwoLanes(7, 6, 0);
         odd.endPoints = [new EndPointData { position = [0f, 0f, 0f] }];
-        Assert.Equal(SolveVerdict.Undecided, PartSolver.Solve(TrackModel.FromPart(odd, Config), Colors("RRRRRR")).Verdict);
+        Assert.Equal(SolveVerdict.Undecided, PartSolver.Solve(SolverContent.Model(odd, Config), Colors("RRRRRR")).Verdict);
     }
 
     [Fact]
     public void A_search_out_of_budget_is_undecided_not_unwinnable()
     {
-        var model = TrackModel.FromPart(TwoLanes(4, 6, 6), Config);
+        var model = SolverContent.Model(TwoLanes(4, 6, 6), Config);
         var result = PartSolver.Solve(model, Colors("RGBYRGBYRGBY"), budget: 3);
         Assert.Equal(SolveVerdict.Undecided, result.Verdict);
     }
@@ -152,18 +152,18 @@ internal static class BruteForce
         foreach (var tap in taps)
         {
             track.Waiting(waiting);
-            if (!waiting.Contains(tap.Swimmer) || tap.Time + 1e-6 < track.Ready[tap.Swimmer])
+            if (!waiting.Contains(tap.Number) || tap.Time + 1e-6 < track.Ready[tap.Number])
             {
                 return false;
             }
 
-            RackColors.Place(rack, deal[tap.Swimmer]);
+            RackColors.Place(rack, deal[tap.Number]);
             if (rack.Count >= model.Slots)
             {
                 return false;
             }
 
-            track.Tap(tap.Swimmer, tap.Time);
+            track.Tap(tap.Number, tap.Time);
         }
 
         return rack.Count == 0 && track.Remaining() == 0;

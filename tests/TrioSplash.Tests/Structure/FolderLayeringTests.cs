@@ -9,13 +9,14 @@ namespace TrioSplash.Tests.Structure;
 public sealed partial class FolderLayeringTests
 {
     /// <summary>
-    /// Bottom first. Core holds the services and data everything needs. Presentation (sound, haptics,
+    /// Bottom first. Core holds the services and data everything needs. Solver is the pure model of a part
+    /// that proves deals winnable, read by the spawner that deals and the bots that play. Presentation (sound, haptics,
     /// effects, screens) comes next because every subsystem plays its own feedback through it. Swimmers,
     /// the rack, the track and the level parts build on each other in that order; Content loads the files
     /// and builds scenes from all of them; Input names the player's controls; Replays record and play them;
     /// Session runs a whole game for every host.
     /// </summary>
-    public static readonly string[] Layers = ["Core", "Presentation", "Swimmers", "Rack", "Track", "Levels", "Content", "Input", "Replays", "Session"];
+    public static readonly string[] Layers = ["Core", "Solver", "Presentation", "Swimmers", "Rack", "Track", "Levels", "Content", "Input", "Replays", "Session"];
 
     /// <summary>The upward references the game keeps on purpose: (file, type it uses, why).</summary>
     private static readonly (string File, string Type, string Why)[] Allowed =

@@ -1,11 +1,10 @@
 using System.Globalization;
 using TrioSplash.Engine;
 using TrioSplash.Game.Core;
-using TrioSplash.Game.Levels;
-using TrioSplash.Game.Replays;
+using TrioSplash.Game.Solver;
 using TrioSplash.Game.Swimmers;
 
-namespace TrioSplash.Game.Solver;
+namespace TrioSplash.Game.Levels;
 
 /// <summary>
 /// Plays a part's winning taps through the real game: each swimmer by name, at its time or, when the
@@ -58,14 +57,14 @@ public sealed class WitnessPlayer
             return true;
         }
 
-        var swimmer = tap.Swimmer < spawner.dealtSwimmers.Count ? spawner.dealtSwimmers[tap.Swimmer] : null;
+        var swimmer = tap.Number < spawner.dealtSwimmers.Count ? spawner.dealtSwimmers[tap.Number] : null;
         var placing = part.ReturnSwimmerPlacingSystem();
         if (!Component.Alive(swimmer) || !swimmer!.isSelectable || !swimmer.SceneObject.ActiveInHierarchy || placing is null || !Settled(part))
         {
             if (now > due + Patience && Divergence is null)
             {
                 Divergence = string.Create(CultureInfo.InvariantCulture,
-                    $"tap {_next + 1} ({tap.Name}) due at {tap.Time:0.00} s: the swimmer is not waiting; game {RackTracer.Format(now, Colors(placing))}");
+                    $"tap {_next + 1} ({tap.Name}) due at {tap.Time:0.00} s: the swimmer is not waiting; game {RackLine(now, Colors(placing))}");
             }
 
             return true;
@@ -78,7 +77,7 @@ public sealed class WitnessPlayer
             if (!expected.SequenceEqual(actual))
             {
                 Divergence = string.Create(CultureInfo.InvariantCulture,
-                    $"before tap {_next + 1} ({tap.Name}): model {RackTracer.Format(now, expected)}, game {RackTracer.Format(now, actual)}");
+                    $"before tap {_next + 1} ({tap.Name}): model {RackLine(now, expected)}, game {RackLine(now, actual)}");
             }
         }
 
@@ -112,6 +111,9 @@ public sealed class WitnessPlayer
 
         return true;
     }
+
+    private static string RackLine(double time, IReadOnlyList<SwimmerColorType> rack) =>
+        "rack t=" + time.ToString("0.00", CultureInfo.InvariantCulture) + " [" + string.Join(", ", rack) + "]";
 
     private static List<SwimmerColorType> Colors(Rack.SwimmerPlacingSystem? placing)
     {
