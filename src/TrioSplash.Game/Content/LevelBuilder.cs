@@ -365,7 +365,8 @@ public static partial class LevelBuilder
         placing.swimmerMatchingSystem = matching;
         matching.swimmerPlacingSystem = placing;
 
-        // The rack reports its outcomes; the part decides what they mean. Clones rebind both handlers.
+        // The rack reports its outcomes; the part decides what they mean. Method groups, not lambdas:
+        // cloning a template rebinds them to the copy's part.
         placing.RackFull += manager.TilesSpaceFull;
         placing.RackEmptied += manager.AllSurfersMatched;
         return (manager, spawner, placing, matching, followers);

@@ -153,6 +153,25 @@ public sealed class LevelManagerTests
     }
 
     [Fact]
+    public void A_full_rack_loses_the_part_it_stands_in_and_no_other_copy()
+    {
+        using var t = new TestHost();
+        var manager = LevelFixtures.Start(t, LevelFixtures.Content(10, _ => 2));
+        var live = manager.subLevelsList[0];
+        var placing = live.ReturnSwimmerPlacingSystem()!;
+
+        placing.currentNoOfSwimmers = placing.usedTileProfiles.Count;
+        placing.CheckTileSpaces();
+        t.Run(1.3);
+
+        // The part was cloned from a template: the rack's report must reach the clone, not the template.
+        Assert.True(live.isLevelFailed);
+        var others = t.Scene.FindAll<LevelPartManager>(includeInactive: true).Where(p => !ReferenceEquals(p, live)).ToList();
+        Assert.NotEmpty(others);
+        Assert.All(others, p => Assert.False(p.isLevelFailed, p.SceneObject.Name));
+    }
+
+    [Fact]
     public void A_lost_part_restarts_the_level_at_part_0_with_the_same_number()
     {
         using var t = new TestHost();
