@@ -5,15 +5,17 @@ namespace TrioSplash.Tests;
 /// <summary>
 /// A headless game with its own temporary data directory, removed on dispose. The test's thread is inside
 /// this game from construction to dispose, so the test body reaches the game's services as its callbacks do.
+/// A fault inside a callback fails the test: the frame it happened in throws, and so does the dispose for a
+/// fault outside a frame. A test that provokes faults on purpose passes <c>allowFaults: true</c>.
 /// </summary>
 public sealed class TestHost : IDisposable
 {
     private readonly Runtime.Scope _inside;
 
-    public TestHost(int seed = 1, string? dataDirectory = null)
+    public TestHost(int seed = 1, string? dataDirectory = null, bool allowFaults = false)
     {
         DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "triosplash-tests", Guid.NewGuid().ToString("N"));
-        Host = new HeadlessHost(new RuntimeOptions { DataDirectory = DataDirectory, Seed = seed });
+        Host = new HeadlessHost(new RuntimeOptions { DataDirectory = DataDirectory, Seed = seed, ThrowFaults = !allowFaults });
         _inside = Host.Runtime.Enter();
     }
 
@@ -46,5 +48,7 @@ public sealed class TestHost : IDisposable
         catch (IOException)
         {
         }
+
+        Runtime.ThrowUnreportedFaults();
     }
 }

@@ -20,7 +20,7 @@ internal static class TestSession
         });
     }
 
-    /// <summary>Disposes the session and removes its data directory.</summary>
+    /// <summary>Disposes the session and removes its data directory; a fault no frame has thrown yet fails the test here.</summary>
     public static void End(GameSession session)
     {
         session.Dispose();
@@ -31,5 +31,7 @@ internal static class TestSession
         catch (IOException)
         {
         }
+
+        session.Runtime.ThrowUnreportedFaults();
     }
 }

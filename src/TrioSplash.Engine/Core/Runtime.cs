@@ -97,7 +97,7 @@ public sealed class Runtime : IDisposable
     /// The game this thread is running now: set while a runtime runs its frame or builds its scene, and by
     /// <see cref="Enter"/>; null outside. The game's singletons reach their scene through it.
     /// </summary>
-    public static Runtime? Current => t_current;
+    public static Runtime? Current => t_current is { IsDisposed: false } current ? current : null;
 
     /// <summary>What the game keeps for its whole run where it would otherwise use a static field.</summary>
     public Registry Registry { get; } = new();
@@ -124,9 +124,10 @@ public sealed class Runtime : IDisposable
 
         public void Dispose()
         {
+            // Scopes left out of order never put back a game that has ended.
             if (_entered is not null && t_current == _entered)
             {
-                t_current = _previous;
+                t_current = _previous is { IsDisposed: false } ? _previous : null;
             }
         }
     }
@@ -329,6 +330,9 @@ public sealed class Runtime : IDisposable
         Faulted?.Invoke(e);
     }
 
+    /// <summary>True once the game has ended; it is never again the running game of a thread.</summary>
+    public bool IsDisposed { get; private set; }
+
     public void Dispose()
     {
         Log.Flush();
@@ -338,5 +342,6 @@ public sealed class Runtime : IDisposable
         }
 
         Physics.Dispose();
+        IsDisposed = true;
     }
 }

@@ -203,10 +203,8 @@ public sealed class SplinePath : Component
 
         if (_segments == 0)
         {
-            if (count == 1)
-            {
-                _samples[0] = _controlPoints[0];
-            }
+            // No points at all is a path of no length at its object's origin.
+            _samples[0] = _controlPoints.Count > 0 ? _controlPoints[0] : Vector3.Zero;
 
             _localLength = 0;
             return;

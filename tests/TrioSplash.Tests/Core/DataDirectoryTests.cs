@@ -185,7 +185,7 @@ public sealed class DataDirectoryTests
     }
 
     [Fact]
-    public async Task A_fifo_in_the_place_of_a_save_is_refused_at_once()
+    public void A_fifo_in_the_place_of_a_save_is_refused_at_once()
     {
         using var t = new TestHost();
         var fifo = Path.Combine(t.DataDirectory, "_SoundsSettingData.txt");
@@ -193,8 +193,11 @@ public sealed class DataDirectoryTests
         var data = t.Scene.CreateObject("data").AddComponent<DataManager>();
         var holder = new SingleObjectData_SO { Name = SaveFiles.SoundsHolder, objectCount = 1 };
 
-        // Opening a FIFO for reading waits for a writer: a hang shows as a timeout here.
-        await Task.Run(() => data.LoadStackData(holder)).WaitAsync(TimeSpan.FromSeconds(10));
+        // Opening a FIFO for reading waits for a writer: a hang shows as a timeout here. The test stays on its
+        // own thread, which is inside the test's game until the host is disposed.
+        var load = new Thread(() => data.LoadStackData(holder)) { IsBackground = true };
+        load.Start();
+        Assert.True(load.Join(TimeSpan.FromSeconds(10)), "reading the FIFO hangs");
 
         Assert.Equal(SaveFileState.Unreadable, data.LoadStateOf(holder));
         Assert.Equal(FileKind.Special, SafeFiles.Inspect(fifo).Kind);

@@ -89,7 +89,7 @@ public sealed class ScreenUITests
     [Fact]
     public void A_bound_operation_that_throws_is_logged_and_the_others_still_run()
     {
-        using var t = new TestHost();
+        using var t = new TestHost(allowFaults: true);
         var button = t.Scene.CreateObject("B").AddComponent<UIButton>();
         var ran = false;
         button.AddListener(() => throw new InvalidOperationException("broken"));

@@ -159,7 +159,7 @@ public sealed class SequenceTests
     [Fact]
     public void A_tween_already_in_a_sequence_cannot_be_added_again()
     {
-        using var t = new TestHost();
+        using var t = new TestHost(allowFaults: true);
         var faults = 0;
         t.Runtime.Tweens.Faulted += _ => faults++;
         var box = new Box();
@@ -251,7 +251,7 @@ public sealed class SequenceTests
     [Fact]
     public void A_throwing_callback_or_a_killed_tween_inside_a_sequence_leaves_the_rest_running()
     {
-        using var t = new TestHost();
+        using var t = new TestHost(allowFaults: true);
         var faults = 0;
         t.Runtime.Tweens.Faulted += _ => faults++;
         Box a = new(), b = new();

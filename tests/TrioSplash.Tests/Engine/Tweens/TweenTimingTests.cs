@@ -293,7 +293,7 @@ public sealed class TweenTimingTests
     [Fact]
     public void A_throwing_callback_raises_Faulted_and_the_other_tweens_go_on()
     {
-        using var t = new TestHost();
+        using var t = new TestHost(allowFaults: true);
         var faults = new List<Exception>();
         t.Runtime.Tweens.Faulted += faults.Add;
         var box = new Box();
