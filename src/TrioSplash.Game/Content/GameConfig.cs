@@ -97,7 +97,8 @@ public sealed class RackLookData
 public sealed class SwimmerLookData
 {
     public float jumpInitiationSpeed = 0.15f;
-    public float followSpeed = 6f;
+    /// <summary>World units per second of a swimmer with a free way ahead (a path may set its own).</summary>
+    public float followSpeed = 10f;
     public float[] colliderSize = { 1.2f, 1.6f, 1.2f };
     public float[] meshSize = { 1f, 1.6f, 1f };
     public float trailTime = 0.3f;

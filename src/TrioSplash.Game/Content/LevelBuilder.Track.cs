@@ -42,8 +42,8 @@ public static partial class LevelBuilder
 
     static partial void BuildSwimmerTrack(PartBuild build, Swimmer swimmer, SwimmerData entry)
     {
-        _ = entry;
         var obj = swimmer.SceneObject;
+        var speed = build.Data.paths!.First(p => p.name == entry.path).followSpeed ?? build.Content.Config.swimmer.followSpeed;
         obj.AddComponent<RouteSwitch>();
         var sensing = build.Data.sensing;
         var kind = sensing?.kind ?? LevelDefaults.SensingKind;
@@ -53,15 +53,16 @@ public static partial class LevelBuilder
         }
 
         var mask = 1 << Math.Max(0, build.Scene.Runtime.Layers.NameToLayer("Swimmer"));
-        var front = sensing?.frontMaxDistance ?? TrackDefaults.FrontMaxDistance;
-        var side = sensing?.sideMaxDistance ?? TrackDefaults.SideMaxDistance;
+        var emission = kind == "rayEmission";
+        var front = sensing?.frontMaxDistance ?? (emission ? TrackDefaults.RayEmissionMaxDistance : TrackDefaults.FrontMaxDistance);
+        var side = sensing?.sideMaxDistance ?? (emission ? TrackDefaults.RayEmissionMaxDistance : TrackDefaults.SideMaxDistance);
 
         // The rays start just ahead of the swimmer's own collider, so they never see it.
         var reach = obj.GetComponent<BoxCollider>()?.Size.Z / 2f ?? 0.6f;
-        var frontRay = obj.CreateChild("RayFront", new Vector3(0f, 0f, reach + 0.1f)).Transform;
-        var leftRay = obj.CreateChild("RayLeft", new Vector3(-0.45f, 0f, reach + 0.1f)).Transform;
-        var rightRay = obj.CreateChild("RayRight", new Vector3(0.45f, 0f, reach + 0.1f)).Transform;
-        if (kind == "rayEmission")
+        var frontRay = obj.CreateChild("RayFront", new Vector3(0f, 0f, reach + TrackDefaults.RayGap)).Transform;
+        var leftRay = obj.CreateChild("RayLeft", new Vector3(-0.45f, 0f, reach + TrackDefaults.RayGap)).Transform;
+        var rightRay = obj.CreateChild("RayRight", new Vector3(0.45f, 0f, reach + TrackDefaults.RayGap)).Transform;
+        if (emission)
         {
             obj.AddComponent(new SwimmerRayEmission
             {
@@ -74,6 +75,15 @@ public static partial class LevelBuilder
                 rayCastLeftStartPoint = leftRay,
                 rayCastRightStartPoint = rightRay,
             });
+
+            // The push only decides between riding and standing: the path stays the swimmer's way, and
+            // other bodies do not shove it off.
+            obj.AddComponent(new SplinePushDrive { speed = speed });
+            if (obj.GetComponent<Rigidbody>() is { } body)
+            {
+                body.Constraints = RigidbodyConstraints.FreezeAll;
+            }
+
             return;
         }
 
@@ -87,6 +97,7 @@ public static partial class LevelBuilder
             rayCastLeftStartPoint = leftRay,
             rayCastRightStartPoint = rightRay,
             NeighborsData = [new NeighborData(), new NeighborData(), new NeighborData()],
+            freeSpeed = speed,
         });
     }
 

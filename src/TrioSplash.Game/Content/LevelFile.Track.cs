@@ -125,6 +125,19 @@ public static class TrackDefaults
     public const float SideMaxDistance = 1.0f;
     public const float TubeMaxDistance = 10f;
 
+    /// <summary>
+    /// Ray length of ray-emission sensing. A ray latches a neighbour only when it turns from clear to
+    /// blocked, so it must be clear between queued swimmers at the start, and longer than a swimmer rides
+    /// between two sensing steps, or it starts inside the swimmer ahead and sees nothing.
+    /// </summary>
+    public const float RayEmissionMaxDistance = 0.6f;
+
+    /// <summary>The longest time between two sensing steps that the checks allow for (two frames at 60 per second).</summary>
+    public const float SensingInterval = 1f / 30f;
+
+    /// <summary>How far ahead of the swimmer's collider its rays start.</summary>
+    public const float RayGap = 0.1f;
+
     /// <summary>How far a connection's point may lie from the junction's first connection point.</summary>
     public const float NodeTolerance = 0.75f;
 

@@ -87,6 +87,7 @@ public static class RouteChecks
             CheckEndPointsApart();
             CheckMerges();
             CheckCrossings();
+            CheckRayEmission();
         }
 
         private List<JunctionData> Junctions => part.junctions ?? new List<JunctionData>();
@@ -424,10 +425,6 @@ public static class RouteChecks
             for (var j = 0; j < Junctions.Count; j++)
             {
                 var junction = Junctions[j];
-                if (junction.queue is not null)
-                {
-                    continue;
-                }
 
                 // Each way out with the incoming connections that can be routed onto it.
                 var into = new Dictionary<int, SortedSet<int>>();
@@ -452,11 +449,67 @@ public static class RouteChecks
 
                 foreach (var (exit, from) in into)
                 {
-                    if (from.Count > 1)
+                    if (from.Count > 1 && junction.queue is null)
                     {
                         Problem(at + ".junctions[" + j + "].queue", "connections " + string.Join(" and ", from) + " all lead onto connection " + exit +
                                                                     " (the path '" + junction.connections![exit].path + "'): lanes that merge need a \"queue\", " +
                                                                     "or swimmers from both lanes end up on one spot");
+                        break;
+                    }
+
+                    if (from.Count > 1 && part.sensing?.kind == "rayEmission")
+                    {
+                        Problem(at + ".sensing.kind", "connections " + string.Join(" and ", from) + " of junctions[" + j + "] merge, and ray-emission sensing " +
+                                                      "knows no junction queue: swimmers from both lanes would end up on one spot (use the default sensing)");
+                        break;
+                    }
+                }
+            }
+        }
+
+        // Ray emission latches a neighbour when a clear ray turns blocked, and only one at a smaller z.
+        private void CheckRayEmission()
+        {
+            var sensing = part.sensing;
+            if (sensing?.kind != "rayEmission")
+            {
+                return;
+            }
+
+            var front = sensing.frontMaxDistance ?? TrackDefaults.RayEmissionMaxDistance;
+            var held = new HashSet<int>((part.tubes ?? new List<TubeData>()).SelectMany(t => t.swimmers ?? new List<int>()));
+            var swimmers = part.swimmers ?? new List<SwimmerData>();
+            var number = 0;
+            for (var j = 0; j < swimmers.Count; j++)
+            {
+                var s = swimmers[j];
+                var count = s.count ?? 1;
+                var first = number;
+                number += count;
+                var gap = (s.spacing ?? LevelValidator.DefaultSpacing) - _half.Z * 2f - TrackDefaults.RayGap;
+                if (count > 1 && front >= gap && !Enumerable.Range(first, count).All(held.Contains))
+                {
+                    Problem(at + ".swimmers[" + j + "].spacing", "with ray-emission rays " + F(front) + " long, each swimmer's ray already touches the swimmer " +
+                                                                 "ahead (" + F(Math.Max(gap, 0f)) + " away) and so never stops it: stand the swimmers further apart or shorten sensing.frontMaxDistance");
+                }
+            }
+
+            var fastest = (part.paths ?? new List<PathData>()).Max(p => p.followSpeed ?? config.swimmer.followSpeed);
+            if (fastest * TrackDefaults.SensingInterval >= front)
+            {
+                Problem(at + ".sensing.frontMaxDistance", "ray-emission rays " + F(front) + " long are too short for swimmers riding at " + F(fastest) +
+                                                          ": between two sensing steps they ride up to " + F(fastest * TrackDefaults.SensingInterval) +
+                                                          ", enough to slip into the swimmer ahead unseen");
+            }
+
+            foreach (var path in _list)
+            {
+                for (var k = 1; k < path.Points.Count; k++)
+                {
+                    if (path.Points[k].Z > path.Points[k - 1].Z + 1e-3f)
+                    {
+                        Problem(at + ".paths[" + path.Index + "].points[" + k + "]", "ray-emission sensing stops a swimmer only for a neighbour at a smaller z, " +
+                                                                                    "and this path turns towards a larger z here: swimmers on it would run into each other");
                         break;
                     }
                 }

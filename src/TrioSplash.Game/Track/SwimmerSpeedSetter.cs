@@ -52,9 +52,12 @@ public sealed class SwimmerSpeedSetter : Component, IFixedUpdatable, ITriggerHan
     public float capsuleColliderHeight = 3f;
     public float maxSplineSpeed;
 
+    /// <summary>The level's speed for a free swimmer, taken as the top speed at creation.</summary>
+    public float freeSpeed = 10f;
+
     protected override void Awake()
     {
-        maxSplineSpeed = 10f;
+        maxSplineSpeed = freeSpeed;
         _junctionCollider = GetComponent<CapsuleCollider>();
         if (_junctionCollider is not null)
         {

@@ -161,6 +161,15 @@ public sealed class RouteCheckTests
         "parts/0/paths/3/points/2", "[5, 0, -4]")]
     [InlineData("$.parts[0].endPoints[0].position", "stands 0.5 from the end point of the path 'side': end points must stand at least 1.2 apart",
         "parts/0/endPoints", """[ { "position": [10, 0, -3.5] } ]""")]
+    // Ray-emission sensing stops a swimmer only for a ray that turns blocked by a swimmer at a smaller z.
+    [InlineData("$.parts[0].swimmers[0].spacing", "each swimmer's ray already touches the swimmer ahead (0.3 away) and so never stops it",
+        "parts/0/sensing", """{ "kind": "rayEmission" }""")]
+    [InlineData("$.parts[0].sensing.frontMaxDistance", "too short for swimmers riding at 10: between two sensing steps they ride up to 0.33",
+        "parts/0/sensing", """{ "kind": "rayEmission", "frontMaxDistance": 0.2 }""")]
+    [InlineData("$.parts[0].paths[3].points[1]", "turns towards a larger z here",
+        "parts/0/sensing", """{ "kind": "rayEmission" }""", "parts/0/paths/3/points", "[[10, 0, -4], [10, 0, 10], [10, 0, 24]]")]
+    [InlineData("$.parts[1].sensing.kind", "connections 0 and 1 of junctions[0] merge, and ray-emission sensing knows no junction queue",
+        "parts/1/sensing", """{ "kind": "rayEmission" }""")]
     // Values the physics or the text output cannot hold.
     [InlineData("$.parts[0].paths[0].points[0][2]", "must be at most 1000, not 1E+20", "parts/0/paths/0/points/0/2", "1e20")]
     [InlineData("$.parts[1].junctions[0].queue.size[0]", "must be at most 100, not 1E+15", "parts/1/junctions/0/queue/size/0", "1e15")]
