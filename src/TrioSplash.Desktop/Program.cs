@@ -135,7 +135,7 @@ public static class Program
             {
                 var dir = session?.DataDirectory ?? Path.GetFullPath(options.DataDirectory ?? Engine.Services.AppServices.DefaultDataDirectory());
                 var log = new Log();
-                if (log.AddFileSink(Path.Combine(dir, "game.log"), Path.Combine(dir, "game.log.1")))
+                if (log.AddFileSink(Path.Combine(dir, Game.Core.SaveFiles.Log), Path.Combine(dir, Game.Core.SaveFiles.PreviousLog)))
                 {
                     log.Error(text["[error] ".Length..]);
                     log.Flush();

@@ -37,7 +37,7 @@ public sealed class DataManager : Singleton<DataManager>
     private readonly Dictionary<DataHolder, SaveFileState> _loaded = new();
 
     /// <summary>Opens a save for reading; tests put a failing opener here to stand for a file the user may not read.</summary>
-    internal Func<string, Stream> openSave = path => new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None);
+    internal Func<string, Stream> OpenSave { get; set; } = path => new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None);
 
     /// <summary>
     /// Writes the holder's file. The stream goes to a temporary file beside it that is then moved over
@@ -126,7 +126,7 @@ public sealed class DataManager : Singleton<DataManager>
                 return SaveFileState.Damaged;
             }
 
-            using var stream = openSave(path);
+            using var stream = OpenSave(path);
             try
             {
                 json = SaveFileFormat.Decode(stream);

@@ -116,7 +116,7 @@ public sealed class DataDirectoryTests
         var before = File.ReadAllBytes(path);
         using var t = new TestHost(dataDirectory: dir);
         var data = t.Scene.CreateObject("data").AddComponent<DataManager>();
-        data.openSave = p => throw new UnauthorizedAccessException("Access to the path '" + p + "' is denied.");
+        data.OpenSave = p => throw new UnauthorizedAccessException("Access to the path '" + p + "' is denied.");
         var music = new SingleObjectData_SO { Name = SaveFiles.MusicHolder, objectCount = 1 };
 
         data.LoadStackData(music);
