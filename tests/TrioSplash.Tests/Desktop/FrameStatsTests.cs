@@ -36,6 +36,28 @@ public sealed class FrameStatsTests
         Assert.Equal(40, stats.P99);
     }
 
+    [Theory]
+    [InlineData(0.004, 0.0)]      // below the finest step
+    [InlineData(12.347, 12.34)]   // 0.01 ms steps
+    [InlineData(150.6, 150.0)]    // 1 ms steps above 100 ms
+    [InlineData(25_000.0, 25_000.0)] // beyond the last step: the slowest frame itself
+    public void The_histogram_keeps_slow_frames_to_its_step(double slow, double p99)
+    {
+        var stats = new FrameStats();
+        for (var i = 0; i < 95; i++)
+        {
+            stats.AddFrame(0.001);
+        }
+
+        for (var i = 0; i < 5; i++)
+        {
+            stats.AddFrame(slow);
+        }
+
+        Assert.Equal(p99, stats.P99, 6);
+        Assert.Equal((95 * 0.001 + 5 * slow) / 100, stats.Mean, 9);
+    }
+
     [Fact]
     public void No_frames_print_zeros() =>
         Assert.Equal("frames=0 mean_ms=0.000 p99_ms=0.000 first_frame_ms=0.0", new FrameStats().Summary());
