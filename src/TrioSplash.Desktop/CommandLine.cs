@@ -36,6 +36,12 @@ public sealed record GameOptions
     public bool TraceRack { get; init; }
 
     public bool Help { get; init; }
+
+    /// <summary>Print the game's version and quit.</summary>
+    public bool Version { get; init; }
+
+    /// <summary>Echo the whole game log on the terminal, not only its warnings and errors.</summary>
+    public bool Verbose { get; init; }
 }
 
 /// <summary>Parses the program's arguments. Nothing here needs a window.</summary>
@@ -58,6 +64,9 @@ public static class CommandLine
           --replay FILE      play the replay FILE back (in the window, or with --headless)
           --trace-rack       print "rack t=SECONDS [Colour, ...]" at every change of the rack
                              and "part won t=SECONDS" / "part lost t=SECONDS"
+          --verbose          echo the whole game log here (by default only warnings and errors;
+                             everything goes to game.log in the data directory)
+          --version          print the game's version
           --help             show this text
 
         Keys: click taps a swimmer, Esc opens or closes the settings, R restarts, F11 toggles fullscreen,
@@ -88,6 +97,12 @@ public static class CommandLine
                     break;
                 case "--headless":
                     o = o with { Headless = true };
+                    break;
+                case "--version":
+                    o = o with { Version = true };
+                    break;
+                case "--verbose":
+                    o = o with { Verbose = true };
                     break;
                 case "--autoplay":
                     o = o with { Autoplay = true };

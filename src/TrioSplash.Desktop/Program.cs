@@ -27,6 +27,12 @@ public static class Program
             return 0;
         }
 
+        if (options.Version)
+        {
+            Console.WriteLine("TrioSplash " + ReplayFormat.GameVersion);
+            return 0;
+        }
+
         if (!options.Headless && DisplayCheck.WhyNoDisplay() is { } noDisplay)
         {
             Console.Error.WriteLine("TrioSplash: " + noDisplay);
@@ -97,6 +103,7 @@ public static class Program
                 TraceRack = options.TraceRack ? Console.WriteLine : null,
                 Seconds = options.Seconds,
                 LogToConsole = true,
+                ConsoleLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning,
                 LogToFile = true,
                 SceneWithoutContent = DemoScene.Build,
             });

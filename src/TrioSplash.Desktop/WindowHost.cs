@@ -21,6 +21,8 @@ internal sealed class WindowHost
     private const string SymbolsPreference = "colorSymbols";
     private SceneRenderer? _renderer;
     private double _noticeUntil;
+    private bool _placeWindow;
+    private WindowRect? _windowed;
     private string _notice = "";
 
     /// <summary>The window opens first and the game starts in it, so that opening and loading overlap.</summary>
@@ -48,7 +50,7 @@ internal sealed class WindowHost
 
     public int Run()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Install();
         if (!OpenWindow())
         {
             Console.Error.WriteLine("Could not open a window.");
@@ -56,7 +58,14 @@ internal sealed class WindowHost
         }
 
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        // A screenshot run keeps the reference size so that its pictures compare; a player's window fits the monitor.
+        _placeWindow = _options.ScreenshotPath is null;
+        if (_placeWindow)
+        {
+            Apply(WindowPlacement.Initial(WorkArea()));
+        }
+
         // raylib's own frame limiter oversleeps on a busy machine; the pacer keeps 60 fps.
         Raylib.SetTargetFPS(0);
         var pacer = new FramePacer(Environment.GetEnvironmentVariable("TRIOSPLASH_UNCAPPED") == "1" ? 0 : 60);
@@ -64,6 +73,9 @@ internal sealed class WindowHost
         Text.Load(fontNotes.Add);
         var renderer = new SceneRenderer();
         _renderer = renderer;
+        var aids = new AidsRenderer();
+        renderer.ExtraTilt = aids.Wobble;
+        Action<ViewInfo> drawAids = aids.Draw;
         var ui = new UIRenderer();
         try
         {
@@ -78,7 +90,13 @@ internal sealed class WindowHost
         }
 
         var log = _session.Runtime.Log;
+        RaylibLog.AttachTo(log);
         fontNotes.ForEach(log.Info);
+        if (_placeWindow)
+        {
+            RestoreWindow();
+        }
+
         renderer.ShowSymbols = _session.Runtime.Preferences.GetInt(SymbolsPreference, 1) != 0;
         using var audio = new RaylibAudio(log);
         _session.Runtime.Audio.Port = audio;
@@ -94,6 +112,7 @@ internal sealed class WindowHost
                 var delta = first ? 1.0 / 60.0 : Math.Clamp((now - last) / 1000.0, 0.0, 0.1);
                 last = now;
 
+                NoteWindowedPlace();
                 var area = PlayArea(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 HandleKeys();
                 HandlePointer(area);
@@ -102,7 +121,9 @@ internal sealed class WindowHost
 
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(Letterbox);
-                renderer.Draw(_session.Runtime.Scene, area, _session.Time);
+                aids.ShowSymbols = renderer.ShowSymbols;
+                aids.Begin(_session.Runtime.Scene, _session.Time);
+                renderer.Draw(_session.Runtime.Scene, area, _session.Time, drawAids);
                 // Confetti falls over the park and the dimmed backdrop of a result screen, behind its card.
                 ui.Draw(_session.Runtime.Scene, area, renderer.DrawOverlay);
                 HapticFlash.Draw(_session.Runtime.Audio.LastPulse, _session.Time, area);
@@ -139,9 +160,11 @@ internal sealed class WindowHost
         }
         finally
         {
+            RememberWindow();
             renderer.Dispose();
             Text.Unload();
             Raylib.CloseWindow();
+            RaylibLog.Detach();
             _session.Dispose();
         }
 
@@ -185,7 +208,9 @@ internal sealed class WindowHost
     {
         if (Raylib.IsKeyPressed(KeyboardKey.F11))
         {
+            NoteWindowedPlace();
             Raylib.ToggleBorderlessWindowed();
+            RememberWindow();
         }
 
         if (Raylib.IsKeyPressed(KeyboardKey.R))
@@ -198,6 +223,27 @@ internal sealed class WindowHost
             _session.Command(GameCommand.Settings);
         }
 
+        var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        if (Pressed(KeyboardKey.Tab))
+        {
+            _session.Command(shift ? GameCommand.HighlightPrevious : GameCommand.HighlightNext);
+        }
+
+        if (Pressed(KeyboardKey.Right) || Pressed(KeyboardKey.Down))
+        {
+            _session.Command(GameCommand.HighlightNext);
+        }
+
+        if (Pressed(KeyboardKey.Left) || Pressed(KeyboardKey.Up))
+        {
+            _session.Command(GameCommand.HighlightPrevious);
+        }
+
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter) || Raylib.IsKeyPressed(KeyboardKey.Space))
+        {
+            _session.Command(GameCommand.Confirm);
+        }
+
         if (Raylib.IsKeyPressed(KeyboardKey.C) && _renderer is { } renderer)
         {
             renderer.ShowSymbols = !renderer.ShowSymbols;
@@ -208,6 +254,62 @@ internal sealed class WindowHost
             _noticeUntil = Raylib.GetTime() + 1.5;
         }
     }
+
+    private static bool Fullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    // The monitor the window is on. raylib does not report the work area without the task bars, so the
+    // whole monitor stands for it; the 90 % height rule leaves room for a bar.
+    private static WindowRect WorkArea()
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var origin = Raylib.GetMonitorPosition(monitor);
+        return new WindowRect((int)origin.X, (int)origin.Y, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+    }
+
+    private static void Apply(WindowRect place)
+    {
+        Raylib.SetWindowSize(place.Width, place.Height);
+        Raylib.SetWindowPosition(place.X, place.Y);
+    }
+
+    // The size and place the player left the window at, and fullscreen if it was.
+    private void RestoreWindow()
+    {
+        var preferences = _session.Runtime.Preferences;
+        if (WindowPlacement.Remembered(preferences, WorkArea()) is { } saved)
+        {
+            Apply(saved);
+        }
+
+        NoteWindowedPlace();
+        if (WindowPlacement.RememberedFullscreen(preferences) && !Fullscreen)
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+    }
+
+    // The windowed place is what is remembered, also while fullscreen covers it.
+    private void NoteWindowedPlace()
+    {
+        if (!_placeWindow || Fullscreen)
+        {
+            return;
+        }
+
+        var at = Raylib.GetWindowPosition();
+        _windowed = new WindowRect((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    private void RememberWindow()
+    {
+        if (_placeWindow && _windowed is { } place)
+        {
+            WindowPlacement.Remember(_session.Runtime.Preferences, place, Fullscreen);
+        }
+    }
+
+    // Held arrow keys and Tab repeat, so the highlight can run along a long row.
+    private static bool Pressed(KeyboardKey key) => Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key);
 
     private void DrawNotice(Rectangle area, double now)
     {

@@ -75,6 +75,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public bool ShowSymbols { get; set; } = true;
 
+    /// <summary>An extra sideways tilt of a swimmer figure (radians), drawn only; the refused-tap wobble.</summary>
+    public Func<MeshRenderer, float>? ExtraTilt { get; set; }
+
     /// <summary>How much larger than its size a swimmer figure is drawn.</summary>
     public const float FigureScale = 1.25f;
 
@@ -359,7 +362,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             // Figures bob and sway a little on the water, each to its own beat; drawn only, never moved.
             var phase = StableHash(r.SceneObject.Name) * 0.0061f;
             var t = (float)_time;
-            world = Matrix4x4.CreateRotationZ(MathF.Sin(t * 2.1f + phase) * 0.06f) *
+            var tilt = ExtraTilt?.Invoke(r) ?? 0f;
+            world = Matrix4x4.CreateRotationZ(MathF.Sin(t * 2.1f + phase) * 0.06f + tilt) *
                     Matrix4x4.CreateTranslation(0, MathF.Sin(t * 3.3f + phase * 1.7f) * 0.04f, 0) * world;
         }
 

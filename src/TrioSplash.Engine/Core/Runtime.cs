@@ -16,6 +16,9 @@ public sealed class RuntimeOptions
     /// <summary>Echo log lines to the console.</summary>
     public bool LogToConsole { get; init; }
 
+    /// <summary>The lowest level echoed to the console (the log file and memory keep every line).</summary>
+    public LogLevel ConsoleLevel { get; init; } = LogLevel.Info;
+
     /// <summary>Write log lines to a file in the data directory.</summary>
     public bool LogToFile { get; init; }
 
@@ -65,7 +68,14 @@ public sealed class Runtime : IDisposable
         Log = new Log();
         if (options.LogToConsole)
         {
-            Log.AddSink(static line => Console.WriteLine(Log.Format(line)));
+            var lowest = options.ConsoleLevel;
+            Log.AddSink(line =>
+            {
+                if (line.Level >= lowest)
+                {
+                    Console.WriteLine(Log.Format(line));
+                }
+            });
         }
 
         Directory.CreateDirectory(options.DataDirectory);

@@ -8,6 +8,15 @@ public enum GameCommand
 
     /// <summary>Open the settings screen, or close it when it is open.</summary>
     Settings,
+
+    /// <summary>Move the keyboard highlight to the next waiting swimmer (Tab, Right, Down).</summary>
+    HighlightNext,
+
+    /// <summary>Move the keyboard highlight to the previous waiting swimmer (Shift+Tab, Left, Up).</summary>
+    HighlightPrevious,
+
+    /// <summary>Enter or Space: tap the highlighted swimmer, or press the shown result screen's button.</summary>
+    Confirm,
 }
 
 /// <summary>The names commands have in replay files.</summary>
@@ -17,6 +26,9 @@ public static class GameCommands
     {
         GameCommand.Restart => "restart",
         GameCommand.Settings => "settings",
+        GameCommand.HighlightNext => "highlight-next",
+        GameCommand.HighlightPrevious => "highlight-previous",
+        GameCommand.Confirm => "confirm",
         _ => throw new ArgumentOutOfRangeException(nameof(command), command, null),
     };
 
@@ -35,7 +47,7 @@ public static class GameCommands
         return false;
     }
 
-    /// <summary>The known names, for messages: "restart, settings".</summary>
+    /// <summary>The known names, for messages: "restart, settings, ...".</summary>
     public static string Known => string.Join(", ", Enum.GetValues<GameCommand>().Select(Name));
 }
 

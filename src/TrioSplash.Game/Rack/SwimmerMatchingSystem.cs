@@ -42,46 +42,13 @@ public sealed class SwimmerMatchingSystem : Component
             return;
         }
 
-        var color = swimmer.GetSwimmerColor();
-        var rack = swimmerPlacingSystem.ReturnSelectedSwimmers();
-        for (var i = 0; i < rack.Count; i++)
-        {
-            var other = rack[i];
-            if (other is null || other.GetSwimmerColor() != color)
-            {
-                continue;
-            }
-
-            var position = rack.IndexOf(other);
-            if (!matchingIndexList.Contains(position))
-            {
-                matchingIndexList.Add(position);
-            }
-        }
+        RackSlots.ColourPositions(swimmerPlacingSystem.ReturnSelectedSwimmers(), swimmer.GetSwimmerColor(), matchingIndexList);
     }
 
     public List<int> ReturnMatchingIndexList() => matchingIndexList;
 
     /// <summary>The insertion position: right of the first adjacent pair, else right of the last one of the colour.</summary>
-    public int AdjacencyIndexOfMatchingList()
-    {
-        var p = matchingIndexList;
-        var n = p.Count;
-        if (n == 0)
-        {
-            return 0;
-        }
-
-        for (var k = 0; k < n - 1; k++)
-        {
-            if (Math.Abs(p[k] - p[k + 1]) == 1)
-            {
-                return p[k + 1] + 1;
-            }
-        }
-
-        return p[n - 1] + 1;
-    }
+    public int AdjacencyIndexOfMatchingList() => RackSlots.AdjacencyIndex(matchingIndexList);
 
     /// <summary>Looks for the leftmost settled triple and starts clearing it; waits while the rack is busy.</summary>
     public void CheckMatchOfSwimmers()

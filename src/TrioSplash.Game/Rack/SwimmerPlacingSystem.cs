@@ -63,48 +63,66 @@ public sealed class SwimmerPlacingSystem : Component
     /// <summary>Chooses and reserves the tapped swimmer's slot; nothing when the tap is refused.</summary>
     public TileProfile? FindTileToHold(Swimmer swimmer)
     {
-        var slots = usedTileProfiles.Count;
-        if (currentNoOfSwimmers >= slots)
-        {
-            return null;
-        }
-
         var matching = MatchingSystem;
         if (matching is null)
         {
             return null;
         }
 
-        matching.AddInMatchingIndexList(swimmer);
-        if (matching.ReturnMatchingIndexList().Count > 0)
+        // The colour's positions are gathered only when the rack has room; a full rack refuses first.
+        if (currentNoOfSwimmers < usedTileProfiles.Count)
         {
-            var k = matching.AdjacencyIndexOfMatchingList();
-            if ((uint)k >= (uint)slots || k > selectedSwimmers.Count)
+            matching.AddInMatchingIndexList(swimmer);
+        }
+
+        var choice = ChooseSlot(matching.ReturnMatchingIndexList());
+        if (!choice.Accepted)
+        {
+            if (choice.Kind is SlotOutcome.RackFull or SlotOutcome.SlotStillHeld)
             {
-                return null;
+                TapRefused?.Invoke(swimmer, choice.Kind);
             }
 
-            var tile = usedTileProfiles[k];
-            AddInSelectedList(k, swimmer);
+            return null;
+        }
+
+        var tile = usedTileProfiles[choice.Slot];
+        AddInSelectedList(choice.Slot, swimmer);
+        if (choice.Kind == SlotOutcome.Inserted)
+        {
             ShuffleSwimmersAfterAdding(0.15f);
-            return tile;
         }
 
-        var next = selectedSwimmers.Count;
-        if (next >= slots)
-        {
-            return null;
-        }
-
-        var free = usedTileProfiles[next];
-        if (free.ReturnContainingStatus())
-        {
-            return null;
-        }
-
-        AddInSelectedList(next, swimmer);
-        return free;
+        return tile;
     }
+
+    /// <summary>
+    /// The slot a tap on this swimmer would get now, and the positions of its colour on the rack
+    /// (in <paramref name="positions"/>), without changing anything. Taps are answered by the same rule.
+    /// </summary>
+    public SlotChoice PreviewSlot(Swimmer swimmer, List<int> positions)
+    {
+        ArgumentNullException.ThrowIfNull(swimmer);
+        ArgumentNullException.ThrowIfNull(positions);
+        if (MatchingSystem is null)
+        {
+            positions.Clear();
+            return new SlotChoice(SlotOutcome.NoSlot, -1);
+        }
+
+        RackSlots.ColourPositions(selectedSwimmers, swimmer.GetSwimmerColor(), positions);
+        return ChooseSlot(positions);
+    }
+
+    private SlotChoice ChooseSlot(IReadOnlyList<int> positions)
+    {
+        var next = selectedSwimmers.Count;
+        var marked = next < usedTileProfiles.Count && usedTileProfiles[next].ReturnContainingStatus();
+        return RackSlots.Choose(usedTileProfiles.Count, currentNoOfSwimmers, next, positions, marked);
+    }
+
+    /// <summary>Raised when a tap is refused because the rack is full or its next slot is still held.</summary>
+    public event Action<Swimmer, SlotOutcome>? TapRefused;
 
     /// <summary>Inserts a swimmer into the rack list and parents it to its slot's tile.</summary>
     public void AddInSelectedList(int indexToAdd, Swimmer swimmerToAdd)

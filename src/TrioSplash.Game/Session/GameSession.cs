@@ -2,6 +2,7 @@ using System.Numerics;
 using TrioSplash.Engine;
 using TrioSplash.Engine.Services;
 using TrioSplash.Engine.UI;
+using TrioSplash.Game.Aids;
 using TrioSplash.Game.Content;
 using TrioSplash.Game.Core;
 using TrioSplash.Game.Input;
@@ -115,6 +116,7 @@ public sealed class GameSession : IDisposable, IReplayTarget
             DataDirectory = DataDirectory,
             Seed = seed,
             LogToConsole = options.LogToConsole,
+            ConsoleLevel = options.ConsoleLevel,
             LogToFile = options.LogToFile,
             AudioPort = options.AudioPort,
             ThrowFaults = options.ThrowFaults,
@@ -166,6 +168,7 @@ public sealed class GameSession : IDisposable, IReplayTarget
             return;
         }
 
+        PlayAids.AddTo(Runtime);
         GameSceneBuilder.Start(Runtime, Content, sceneOptions);
     }
 
@@ -406,7 +409,7 @@ public sealed class GameSession : IDisposable, IReplayTarget
             case GameCommand.Settings:
                 return ToggleSettings();
             default:
-                return false;
+                return PlayAids.Run(Runtime.Scene, command);
         }
     }
 

@@ -57,6 +57,9 @@ public sealed record GameSessionOptions
 
     public bool LogToConsole { get; init; }
 
+    /// <summary>The lowest level echoed to the console; the log file keeps every line.</summary>
+    public LogLevel ConsoleLevel { get; init; } = LogLevel.Info;
+
     public bool LogToFile { get; init; }
 
     /// <summary>Where sounds and music go; headless they are only recorded.</summary>

@@ -13,10 +13,11 @@ public sealed partial class FolderLayeringTests
     /// that proves deals winnable, read by the spawner that deals and the bots that play. Presentation (sound, haptics,
     /// effects, screens) comes next because every subsystem plays its own feedback through it. Swimmers,
     /// the rack, the track and the level parts build on each other in that order; Content loads the files
-    /// and builds scenes from all of them; Input names the player's controls; Replays record and play them;
+    /// and builds scenes from all of them; Input names the player's controls; Aids help the player along
+    /// (previews, warnings, keyboard play, teaching cards) without changing a rule; Replays record and play them;
     /// Session runs a whole game for every host.
     /// </summary>
-    public static readonly string[] Layers = ["Core", "Solver", "Presentation", "Swimmers", "Rack", "Track", "Levels", "Content", "Input", "Replays", "Session"];
+    public static readonly string[] Layers = ["Core", "Solver", "Presentation", "Swimmers", "Rack", "Track", "Levels", "Content", "Input", "Aids", "Replays", "Session"];
 
     /// <summary>The upward references the game keeps on purpose: (file, type it uses, why).</summary>
     private static readonly (string File, string Type, string Why)[] Allowed =

@@ -1,0 +1,147 @@
+using TrioSplash.Game.Aids;
+using TrioSplash.Game.Content;
+using TrioSplash.Game.Levels;
+using TrioSplash.Game.Presentation;
+using TrioSplash.Game.Rack;
+using TrioSplash.Game.Swimmers;
+
+namespace TrioSplash.Tests.Aids;
+
+public sealed class PlayAidsTests
+{
+    private static readonly Lazy<GameContent> Shipped = new(() => GameContent.Load(GameContent.FindContentDirectory()!));
+
+    private static PlayAids StartLevel(TestHost t, int level)
+    {
+        PlayAids.AddTo(t.Runtime);
+        GameSceneBuilder.Start(t.Runtime, Shipped.Value, new GameSceneOptions { StartLevel = level });
+        var aids = t.Scene.FindFirst<PlayAids>()!;
+        // Past the loading screen, with swimmers waiting at the ends of their paths.
+        Assert.True(t.Host.RunUntil(() => t.Runtime.Clock.Time > 3.1 && aids.Waiting.Count > 0, 20), "no swimmer waits");
+        return aids;
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(5)]
+    [InlineData(12)]
+    public void The_highlight_reaches_every_waiting_swimmer_and_comes_round_again(int level)
+    {
+        using var t = new TestHost();
+        var aids = StartLevel(t, level);
+        var waiting = aids.Waiting.ToList();
+
+        var seen = new List<Swimmer>();
+        for (var i = 0; i < waiting.Count; i++)
+        {
+            aids.MoveHighlight(1);
+            seen.Add(aids.Highlighted!);
+            // The preview follows the highlight.
+            Assert.Same(aids.Highlighted, aids.PreviewSwimmer);
+        }
+
+        Assert.Equal(waiting.ToHashSet(), seen.ToHashSet());
+        Assert.Equal(waiting.Count, seen.Distinct().Count());
+        aids.MoveHighlight(1);
+        Assert.Same(seen[0], aids.Highlighted);
+        aids.MoveHighlight(-1);
+        Assert.Same(seen[^1], aids.Highlighted);
+    }
+
+    /// <summary>
+    /// A player with keys only: the highlight is walked to the swimmer the planning bot would tap, then
+    /// Enter taps it. Every level is played to its end that way, and Enter on the result screen goes on
+    /// (a won level) or tries again (a lost part).
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Levels.ShippedLevelsTests.ShippedLevels), MemberType = typeof(Levels.ShippedLevelsTests))]
+    public void Every_level_can_be_played_to_its_end_with_the_keyboard_alone(int level)
+    {
+        using var t = new TestHost();
+        var aids = StartLevel(t, level);
+        var planner = t.Scene.CreateObject("Planner").AddComponent<AutoplayBot>();
+        planner.Enabled = false;
+        var next = 0.0;
+        var taps = 0;
+        var frames = 0;
+        while (!ResultShown() && frames++ < 60 * 240)
+        {
+            t.Step();
+            if (t.Runtime.Clock.Time < next || planner.Choose() is not { } target)
+            {
+                continue;
+            }
+
+            for (var i = 0; i <= aids.Waiting.Count && !ReferenceEquals(aids.Highlighted, target); i++)
+            {
+                aids.MoveHighlight(1);
+            }
+
+            Assert.Same(target, aids.Highlighted);
+            Assert.True(aids.Confirm());
+            t.Step();
+            // The tap reached the swimmer the way a click does; the rules then take or refuse it.
+            Assert.Same(target.SceneObject, t.Runtime.Input.LastTapTarget);
+            taps += target.tileToHold is null ? 0 : 1;
+            next = t.Runtime.Clock.Time + 0.3;
+        }
+
+        Assert.True(ResultShown(), "level " + level + " did not end in 240 s");
+        Assert.True(taps >= 3);
+        var reloads = t.Runtime.SceneLoads;
+        Assert.True(aids.Confirm());
+        t.Step();
+        Assert.Equal(reloads + 1, t.Runtime.SceneLoads);
+
+        static bool ResultShown()
+        {
+            var ui = UIManager.Instance;
+            return ui.levelCompletePanel!.IsShown || ui.levelFailPanel!.IsShown;
+        }
+    }
+
+    [Fact]
+    public void A_tap_refused_by_a_full_rack_wobbles_the_swimmer_with_a_soft_sound_and_a_light_pulse()
+    {
+        using var t = new TestHost();
+        var aids = StartLevel(t, 1);
+        var placing = LevelManager.Instance.subLevelsList[0].ReturnSwimmerPlacingSystem()!;
+        // Fill the list as a full rack would be, with swimmers of no colour that could match.
+        placing.currentNoOfSwimmers = placing.ReturnTileProfileList().Count;
+        t.Step();
+        Assert.Equal(RackWarning.Full, aids.Warning);
+
+        var sounds = t.Runtime.Audio.SoundsPlayed().Count;
+        aids.MoveHighlight(1);
+        var target = aids.Highlighted!;
+        Assert.Equal(SlotOutcome.RackFull, aids.PreviewChoice.Kind);
+        Assert.Null(aids.PreviewTile);
+        aids.TapHighlighted();
+        t.Step();
+
+        Assert.Null(target.tileToHold);
+        Assert.Equal(1, aids.Refusals);
+        Assert.Equal(0.0, aids.SinceRefused(target)!.Value, 2);
+        Assert.Contains("tapRefused", t.Runtime.Audio.SoundsPlayed().Skip(sounds));
+        Assert.Equal(TrioSplash.Engine.Audio.HapticStrength.Light, t.Runtime.Audio.LastPulse!.Value.Strength);
+        t.Run(PlayAids.WobbleDuration + 0.05);
+        Assert.Null(aids.SinceRefused(target));
+    }
+
+    [Fact]
+    public void One_free_slot_makes_the_free_tile_glow()
+    {
+        using var t = new TestHost();
+        var aids = StartLevel(t, 1);
+        var placing = LevelManager.Instance.subLevelsList[0].ReturnSwimmerPlacingSystem()!;
+        var tiles = placing.ReturnTileProfileList();
+        placing.currentNoOfSwimmers = tiles.Count - 1;
+        t.Step();
+        Assert.Equal(RackWarning.OneLeft, aids.Warning);
+        Assert.Same(tiles[0], aids.FreeTile); // the list itself is still empty: its next slot is the first
+        placing.currentNoOfSwimmers = tiles.Count - 2;
+        t.Step();
+        Assert.Equal(RackWarning.None, aids.Warning);
+        Assert.Null(aids.FreeTile);
+    }
+}
