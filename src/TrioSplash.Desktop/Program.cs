@@ -177,7 +177,9 @@ public static class Program
             }
             else
             {
-                stats.AddFrame(clock.Elapsed.TotalMilliseconds - start);
+                // Headless, the whole frame is the game's logic; nothing is drawn.
+                var length = clock.Elapsed.TotalMilliseconds - start;
+                stats.AddFrame(length, logicMilliseconds: length);
             }
         }
 

@@ -116,9 +116,12 @@ internal sealed class WindowHost
                 var area = PlayArea(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 HandleKeys();
                 HandlePointer(area);
+                var logicStart = clock.Elapsed.TotalMilliseconds;
                 _session.Frame(delta);
+                var logicMs = clock.Elapsed.TotalMilliseconds - logicStart;
                 audio.Update();
 
+                var drawStart = clock.Elapsed.TotalMilliseconds;
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(Letterbox);
                 aids.ShowSymbols = renderer.ShowSymbols;
@@ -140,6 +143,7 @@ internal sealed class WindowHost
                 }
 
                 Raylib.EndDrawing();
+                var drawMs = clock.Elapsed.TotalMilliseconds - drawStart;
                 pacer.Wait();
                 var shown = clock.Elapsed.TotalMilliseconds;
                 if (first)
@@ -149,7 +153,7 @@ internal sealed class WindowHost
                 }
                 else
                 {
-                    _stats.AddFrame(shown - now);
+                    _stats.AddFrame(shown - now, logicMs, drawMs);
                 }
 
                 if (_session.QuitRequested)

@@ -16,7 +16,21 @@ public sealed class FrameStatsTests
         }
 
         // 99 frames of 10 ms and one of 50 ms: the 99th percentile is still 10 ms.
-        Assert.Equal("frames=100 mean_ms=10.400 p99_ms=10.000 first_frame_ms=412.3", stats.Summary());
+        Assert.Equal("frames=100 mean_ms=10.400 p99_ms=10.000 first_frame_ms=412.3 logic_mean_us=0.0 logic_p99_us=0.0 draw_mean_ms=0.000 draw_p99_ms=0.000", stats.Summary());
+    }
+
+    [Fact]
+    public void Logic_and_drawing_have_their_own_mean_and_p99_with_logic_to_the_microsecond()
+    {
+        var stats = new FrameStats();
+        for (var i = 1; i <= 100; i++)
+        {
+            // logic 0.050 ms, one slow one of 0.237 ms; drawing 5 ms, one of 12 ms
+            stats.AddFrame(16.7, logicMilliseconds: i == 50 ? 0.237 : 0.05, drawMilliseconds: i == 70 ? 12 : 5);
+        }
+
+        stats.AddFrame(16.7, logicMilliseconds: 0.237, drawMilliseconds: 12);
+        Assert.EndsWith("logic_mean_us=53.7 logic_p99_us=237.0 draw_mean_ms=5.139 draw_p99_ms=12.000", stats.Summary());
     }
 
     [Fact]
@@ -60,7 +74,8 @@ public sealed class FrameStatsTests
 
     [Fact]
     public void No_frames_print_zeros() =>
-        Assert.Equal("frames=0 mean_ms=0.000 p99_ms=0.000 first_frame_ms=0.0", new FrameStats().Summary());
+        Assert.Equal("frames=0 mean_ms=0.000 p99_ms=0.000 first_frame_ms=0.0 logic_mean_us=0.0 logic_p99_us=0.0 draw_mean_ms=0.000 draw_p99_ms=0.000",
+            new FrameStats().Summary());
 
     [Theory]
     [InlineData(540, 960, 0, 0, 540, 960)]

@@ -91,7 +91,7 @@ public sealed class ProgramTests
         Assert.Equal(0, r.ExitCode);
         Assert.Empty(r.ErrorLines);
         // 2 s of 1/60 s frames: the first is counted apart as the first frame.
-        Assert.Matches(@"frames=119 mean_ms=[0-9.]+ p99_ms=[0-9.]+ first_frame_ms=[0-9.]+", r.Output);
+        Assert.Matches(@"frames=119 mean_ms=[0-9.]+ p99_ms=[0-9.]+ first_frame_ms=[0-9.]+ logic_mean_us=[0-9.]+ logic_p99_us=[0-9.]+ draw_mean_ms=0.000 draw_p99_ms=0.000", r.Output);
         Assert.True(File.Exists(Path.Combine(data, "game.log")));
     }
 }
