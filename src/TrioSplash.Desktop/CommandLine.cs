@@ -10,6 +10,9 @@ public sealed record GameOptions
     /// <summary>Level to start at (1-based, part 1), or null for the saved progress.</summary>
     public int? Level { get; init; }
 
+    /// <summary>Part of <see cref="Level"/> to start at (1-based); only with a level.</summary>
+    public int Part { get; init; } = 1;
+
     /// <summary>Seed of the game's random source, or null for a new one at every launch.</summary>
     public int? Seed { get; init; }
 
@@ -53,6 +56,7 @@ public static class CommandLine
 
           --data-dir DIR     keep saves, preferences and the log in DIR
           --level N          start at level N, part 1 (N >= 1)
+          --part N           with --level: start at part N of that level
           --seed N           seed of the game's random source (default: a new one each launch)
           --headless         run without a window, frames of 1/60 s as fast as possible
           --seconds S        quit after S seconds of game time
@@ -162,6 +166,20 @@ public static class CommandLine
 
                     o = o with { Level = level };
                     break;
+                case "--part":
+                    if (!TakeValue(args, ref i, out var partText, out error))
+                    {
+                        return null;
+                    }
+
+                    if (!int.TryParse(partText, NumberStyles.None, CultureInfo.InvariantCulture, out var part) || part < 1)
+                    {
+                        error = $"--part needs a whole number of at least 1, not \"{partText}\".";
+                        return null;
+                    }
+
+                    o = o with { Part = part };
+                                        break;
                 case "--seed":
                     if (!TakeValue(args, ref i, out var seedText, out error))
                     {
@@ -198,6 +216,12 @@ public static class CommandLine
             }
         }
 
+        if (given.Contains("--part") && o.Level is null)
+        {
+            error = "--part starts at a part of the level that --level names; give --level too.";
+            return null;
+        }
+
         if (o.ScreenshotPath is not null && o.Headless)
         {
             error = "--screenshot needs a window; it cannot be combined with --headless.";
@@ -216,9 +240,9 @@ public static class CommandLine
             return null;
         }
 
-        if (o.ReplayPath is not null && (o.Level is not null || seedGiven || o.Autoplay || o.Reset))
+        if (o.ReplayPath is not null && (o.Level is not null || given.Contains("--part") || seedGiven || o.Autoplay || o.Reset))
         {
-            error = "--replay takes the level, seed, autoplay and starting saves from the recording; leave out --level, --seed, --autoplay and --reset.";
+            error = "--replay takes the level, seed, autoplay and starting saves from the recording; leave out --level, --part, --seed, --autoplay and --reset.";
             return null;
         }
 

@@ -93,6 +93,7 @@ public static class Program
             {
                 Content = preload?.GetAwaiter().GetResult(),
                 Level = options.Level,
+                Part = options.Part,
                 // Without --seed every launch deals anew; the session logs the seed and a recording keeps it.
                 Seed = options.Seed ?? GameSession.NewSeed(),
                 DataDirectory = options.DataDirectory,

@@ -8,13 +8,14 @@ public sealed class CommandLineTests
     public void Every_option_is_read()
     {
         var o = CommandLine.Parse(
-            ["--data-dir", "saves", "--level", "3", "--seed", "-7", "--seconds", "6.5", "--autoplay",
+            ["--data-dir", "saves", "--level", "3", "--part", "2", "--seed", "-7", "--seconds", "6.5", "--autoplay",
              "--screenshot", "shot.png", "--reset", "--frame-stats"], out var error);
 
         Assert.Null(error);
         Assert.NotNull(o);
         Assert.Equal("saves", o.DataDirectory);
         Assert.Equal(3, o.Level);
+        Assert.Equal(2, o.Part);
         Assert.Equal(-7, o.Seed);
         Assert.Equal(6.5, o.Seconds);
         Assert.True(o.Autoplay && o.Reset && o.FrameStats);
@@ -41,6 +42,8 @@ public sealed class CommandLineTests
     [InlineData("--data-dir", null, "--data-dir needs a value")]
     [InlineData("--level", "--headless", "--level needs a value")]
     [InlineData("--fast", null, "Unknown argument \"--fast\"")]
+    [InlineData("--part", "0", "--part needs a whole number of at least 1")]
+    [InlineData("--part", "2", "give --level too")]
     [InlineData("--screenshot", "a.png", "give --seconds too")]
     public void A_bad_argument_says_what_is_wrong(string first, string? second, string expected)
     {
