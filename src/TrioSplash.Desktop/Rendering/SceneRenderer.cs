@@ -36,9 +36,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly LaneMeshes _lanes = new();
     private readonly TrailCache _trails = new();
     private int _waterLayer = 4;
+    private int _swimmerLayer = -1;
+    private static readonly EngineColor WaitingGlow = new(1f, 0.62f, 0.1f);
     private double _time;
     private MeshRenderer? _backdropWater;
     private readonly Mesh _backdropMesh;
+    private readonly Mesh _waitingRing;
 
     public SceneRenderer()
     {
@@ -68,6 +71,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _meshes[MeshShape.Tile] = (Build(BuildTile), new Vector3(1, 0.2f, 1));
         _meshes[MeshShape.Barrel] = (Build(BuildBarrel), new Vector3(1, 1.2f, 1));
         _backdropMesh = Build(b => b.Plane(1, 1, 2, 2));
+        _waitingRing = Build(b =>
+        {
+            b.Tint = RlColor.White;
+            b.Torus(Vector3.Zero, 0.5f, 0.09f, 32, 4);
+        });
     }
 
     /// <summary>Direction the sunlight travels, in the engine's space.</summary>
@@ -205,6 +213,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 DrawRenderer(r, color);
             }
 
+            DrawWaitingRings(cam);
             if (_backdropWater is { } backdrop && (cam.CullingMask & (1 << _waterLayer)) != 0)
             {
                 // The park's water reaches past the view's edges, wherever the camera is; drawn after the
@@ -240,6 +249,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 DrawSymbols(view);
             }
 
+            DrawWaitingArrows(view);
+
             foreach (var ps in _particles)
             {
                 if ((cam.CullingMask & (1 << ps.SceneObject.Layer)) == 0)
@@ -272,6 +283,79 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// A bright ring on the water around every swimmer that can be tapped (it wears its outlined
+    /// material), widening and fading in a beat, so the waiting ones stand out from the queue behind them.
+    /// </summary>
+    private void DrawWaitingRings(EngineCamera cam)
+    {
+        var drawn = false;
+        foreach (var r in _renderers)
+        {
+            // Waiting swimmers are the outlined ones still on the track's layer; those on the rack keep their outline.
+            if (r.Shape != MeshShape.Swimmer || r.Material is not { Outlined: true } || r.SceneObject.Layer != _swimmerLayer ||
+                (cam.CullingMask & (1 << r.SceneObject.Layer)) == 0)
+            {
+                continue;
+            }
+
+            if (!drawn)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Raylib.SetShaderValue(_lit, _litUnlit, 1f, ShaderUniformDataType.Float);
+                drawn = true;
+            }
+
+            var t = r.Transform;
+            var beat = (float)((_time * 1.4 + StableHash(r.SceneObject.Name) * 0.001) % 1.0);
+            var width = r.Size.X * t.LossyScale.X * FigureScale;
+            var scale = width * (1.05f + 0.35f * beat);
+            var world = Matrix4x4.CreateScale(scale, 1f, scale) * Matrix4x4.CreateTranslation(t.Position + new Vector3(0, 0.05f, 0));
+            _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(WaitingGlow.WithAlpha(1f - 0.6f * beat));
+            Raylib.DrawMesh(_waitingRing, _litMaterial, ToRlMatrix(world));
+        }
+
+        if (drawn)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Raylib.SetShaderValue(_lit, _litUnlit, 0f, ShaderUniformDataType.Float);
+        }
+    }
+
+    /// <summary>A small arrow bobbing over the head of every swimmer that can be tapped.</summary>
+    private void DrawWaitingArrows(ViewInfo view)
+    {
+        foreach (var r in _renderers)
+        {
+            if (r.Shape != MeshShape.Swimmer || r.Material is not { Outlined: true } || r.SceneObject.Layer != _swimmerLayer ||
+                (view.Camera.CullingMask & (1 << r.SceneObject.Layer)) == 0)
+            {
+                continue;
+            }
+
+            var t = r.Transform;
+            var height = r.Size.Y * t.LossyScale.Y * FigureScale;
+            if (!view.WorldToScreen(t.Position, out var feet) || !view.WorldToScreen(t.Position + t.Up * height, out var head))
+            {
+                continue;
+            }
+
+            var width = Math.Clamp(r.Size.X * t.LossyScale.X * FigureScale * PixelsPerUnit(view) * 0.42f, 8f, 40f);
+            var bob = MathF.Sin((float)(_time * 7.0) + StableHash(r.SceneObject.Name) * 0.01f) * width * 0.18f;
+            var tip = head + new Vector2(0, -width * 0.35f + bob);
+            _ = feet;
+            var a = tip + new Vector2(-width / 2, -width * 0.7f);
+            var b = tip + new Vector2(width / 2, -width * 0.7f);
+            var o = Math.Max(2f, width * 0.14f);
+            // Raylib wants the corners counter-clockwise as seen on screen.
+            Raylib.DrawTriangle(tip + new Vector2(0, o * 1.4f), b + new Vector2(o * 1.6f, -o), a + new Vector2(-o * 1.6f, -o), new RlColor(20, 40, 80, 220));
+            Raylib.DrawTriangle(tip, b, a, ToRl(WaitingGlow));
+        }
+    }
+
+    private static float PixelsPerUnit(ViewInfo view) =>
+        view.Camera.Orthographic ? view.Viewport.Height / (2 * Math.Max(0.01f, view.Camera.OrthographicSize)) : view.Viewport.Height / 10f;
+
     private void DrawSymbols(ViewInfo view)
     {
         foreach (var r in _renderers)
@@ -297,6 +381,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void CollectRenderers(Scene scene)
     {
         _waterLayer = scene.Runtime.Layers.NameToLayer("Water");
+        _swimmerLayer = scene.Runtime.Layers.NameToLayer("Swimmer");
         _renderers.Clear();
         _labels.Clear();
         _particles.Clear();
@@ -465,6 +550,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         Raylib.UnloadMesh(_backdropMesh);
+        Raylib.UnloadMesh(_waitingRing);
         _lanes.Dispose();
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_water);

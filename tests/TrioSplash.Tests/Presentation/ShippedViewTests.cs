@@ -31,6 +31,7 @@ public sealed class ShippedViewTests
         var flightFrames = new Dictionary<int, int>();
         var effects = new Dictionary<int, int>();
         var faults = new List<string>();
+        var framed = new HashSet<int>();
 
         t.Host.RunUntil(() =>
         {
@@ -42,6 +43,11 @@ public sealed class ShippedViewTests
 
             var partIndex = manager.derivedLevelIndex;
             var part = manager.subLevelsList[partIndex];
+            if (part.SceneObject.ActiveInHierarchy && Math.Abs(manager.camerasParent!.Transform.Position.X - part.cameraSlideVal) < 0.01f &&
+                !t.Runtime.Tweens.IsTweening(manager.mainCamera!) && framed.Add(partIndex))
+            {
+                Frame(t, manager, part, faults);
+            }
             foreach (var swimmer in t.Scene.FindAll<Swimmer>())
             {
                 if (!swimmer.isTweeningTowardsTile)
@@ -103,9 +109,42 @@ public sealed class ShippedViewTests
         var parts = LevelManager.Instance.subLevelsList.Count;
         for (var i = 0; i < parts; i++)
         {
+            Assert.Contains(i, framed);
             // The bot reaches every part of the shipped levels; each part had jumps and effects to look at.
             Assert.True(flightFrames.GetValueOrDefault(i) > 0, "no jump watched in part " + (i + 1));
             Assert.True(effects.GetValueOrDefault(i) > 0, "no splash or burst watched in part " + (i + 1));
+        }
+    }
+
+    /// <summary>Once the camera rests on a part: its rack is inside the view, and a swimmer is drawn at least 40 px wide.</summary>
+    private static void Frame(TestHost t, LevelManager manager, LevelPartManager part, List<string> faults)
+    {
+        var at = At(t, manager.derivedLevelIndex);
+        if (part.mainCamSize != part.overlayCamSize)
+        {
+            faults.Add(at + "the park and the rack are drawn at different sizes: a jump would break where it changes camera");
+        }
+
+        var rack = part.ReturnSwimmerPlacingSystem()!.ReturnTileProfileList();
+        foreach (var tile in rack)
+        {
+            var half = tile.mesh!.Size.X / 2;
+            var p = tile.ReturnSwimmerHoldingPoint()!.Position;
+            if (OnScreen(t.Scene, tile.SceneObject.Layer, p - new Vector3(half, 0, 0)) is null ||
+                OnScreen(t.Scene, tile.SceneObject.Layer, p + new Vector3(half, 0, 0)) is null)
+            {
+                faults.Add(at + tile.Name + " is not wholly in view");
+            }
+        }
+
+        var swimmer = t.Scene.FindAll<Swimmer>().First(s => s.levelPartManager == part && s.swimmerMesh is not null);
+        var cam = manager.mainCamera!;
+        var width = swimmer.swimmerMesh!.Size.X * swimmer.Transform.LossyScale.X * TrioSplash.Desktop.Rendering.SceneRenderer.FigureScale;
+        var left = ScreenSpace.WorldToScreenPoint(cam, swimmer.Transform.Position);
+        var right = ScreenSpace.WorldToScreenPoint(cam, swimmer.Transform.Position + cam.Transform.Right * width);
+        if (right.X - left.X < 40f)
+        {
+            faults.Add(at + "a swimmer is drawn " + (right.X - left.X).ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " px wide");
         }
     }
 
