@@ -9,7 +9,8 @@ public sealed partial class GameSceneBuilder
     /// <summary>The settings holders of this run; the same assets serve every reload.</summary>
     public SettingsHolders Settings { get; } = new();
 
-    partial void BuildServices(Scene scene)
+    // The screens, sound and haptics services.
+    private void BuildServices(Scene scene)
     {
         GameScreens.Build(scene, Settings, Camera.Main(scene), scene.Runtime.Layers.NameToLayer(Content.Config.placing.tilesLayerName));
 

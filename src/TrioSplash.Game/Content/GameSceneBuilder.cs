@@ -122,10 +122,6 @@ public sealed partial class GameSceneBuilder
         _firstLoadDone = true;
     }
 
-    // The screens, sound and haptics services build their scene objects here, in their own file
-    // (GameSceneBuilder.Presentation.cs).
-    partial void BuildServices(Scene scene);
-
     /// <summary>
     /// Both cameras ride the rig that slides from part to part: the main camera draws the park, the
     /// overlay camera only the rack's layer (the rack, the swimmers on it and its splashes) over it.

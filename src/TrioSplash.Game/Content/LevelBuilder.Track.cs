@@ -21,7 +21,8 @@ public static partial class LevelBuilder
     private static readonly Material RampMaterial = new() { Name = "Ramp", Color = new Color(0.95f, 0.8f, 0.35f) };
     private static readonly Material PropMaterial = new() { Name = "Prop", Color = new Color(0.7f, 0.75f, 0.8f) };
 
-    static partial void BuildPartTrack(PartBuild build)
+    // Track features: junctions with their routing rows, tubes and props.
+    private static void BuildPartTrack(PartBuild build)
     {
         foreach (var junction in build.Data.junctions ?? new List<JunctionData>())
         {
@@ -40,7 +41,8 @@ public static partial class LevelBuilder
         }
     }
 
-    static partial void BuildSwimmerTrack(PartBuild build, Swimmer swimmer, SwimmerData entry)
+    // Per swimmer: route switching and the sensing components.
+    private static void BuildSwimmerTrack(PartBuild build, Swimmer swimmer, SwimmerData entry)
     {
         var obj = swimmer.SceneObject;
         var speed = build.Data.paths!.First(p => p.name == entry.path).followSpeed ?? build.Content.Config.swimmer.followSpeed;

@@ -143,13 +143,6 @@ public static partial class LevelBuilder
         return part;
     }
 
-    // Track features (junctions with their routing rows, tubes, props, stop-and-go sensing) build
-    // themselves here, in the track's own file.
-    static partial void BuildPartTrack(PartBuild build);
-
-    // Per swimmer: route switching, speed setting and sensing components.
-    static partial void BuildSwimmerTrack(PartBuild build, Swimmer swimmer, SwimmerData entry);
-
     private static void BuildWater(SceneObject part, GameContent content)
     {
         var water = part.CreateChild("Water", new Vector3(0f, -0.05f, 10f));

@@ -7,7 +7,8 @@ public static partial class LevelValidator
 {
     private sealed partial class PartCheck
     {
-        partial void ValidatePartTrack()
+        // Track sections: junctions, tubes and props.
+        private void ValidatePartTrack()
         {
             CheckSensing();
             var volumes = CheckJunctions();

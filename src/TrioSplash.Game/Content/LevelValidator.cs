@@ -240,9 +240,6 @@ public static partial class LevelValidator
             CheckTutorial();
         }
 
-        // Track sections (junctions, tubes, props) add their checks here, in their own file.
-        partial void ValidatePartTrack();
-
         private void CheckCamera()
         {
             if (part.mainCamSize is null)
