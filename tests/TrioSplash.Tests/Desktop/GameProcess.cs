@@ -16,6 +16,10 @@ public static class GameProcess
     /// <summary>The xvfb-run on the PATH, or null when there is none.</summary>
     public static string? XvfbRun { get; } = FindOnPath("xvfb-run");
 
+    // Window tests run in parallel: each virtual display is looked for from a number of its own, so two
+    // starting at once do not both take the first free one.
+    private static int _displaySearch = 400 + Random.Shared.Next(0, 400) * 8;
+
     public static Result Run(IEnumerable<string> args, bool underXvfb = false, IDictionary<string, string?>? environment = null,
         int timeoutSeconds = 120)
     {
@@ -23,7 +27,8 @@ public static class GameProcess
         if (underXvfb)
         {
             start = new ProcessStartInfo(XvfbRun ?? throw new InvalidOperationException("xvfb-run is not installed."));
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", GameDll })
+            var from = Interlocked.Add(ref _displaySearch, 8).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            foreach (var a in new[] { "-a", "-n", from, "-s", "-screen 0 1280x1024x24", "dotnet", GameDll })
             {
                 start.ArgumentList.Add(a);
             }

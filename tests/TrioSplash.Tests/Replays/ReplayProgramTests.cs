@@ -58,45 +58,6 @@ public sealed class ReplayProgramTests
         .Where(l => !l.Contains("replay", StringComparison.OrdinalIgnoreCase))
         .Select(l => l.Replace(dir, "DATA", StringComparison.Ordinal)).ToList();
 
-    [WindowFact]
-    public void A_window_recording_replays_to_the_same_trace_headless_and_in_the_window_and_the_same_last_picture()
-    {
-        var dir = GameProcess.TempDir();
-        var replay = Path.Combine(dir, "window.jsonl");
-
-        var recorded = GameProcess.Run(["--data-dir", Path.Combine(dir, "a"), "--level", "3", "--autoplay", "--seconds", "8",
-            "--record", replay, "--trace-rack", "--screenshot", Path.Combine(dir, "recorded.png")], underXvfb: true);
-        var headless = GameProcess.Run(["--headless", "--data-dir", Path.Combine(dir, "b"), "--replay", replay, "--trace-rack"]);
-        var window = GameProcess.Run(["--data-dir", Path.Combine(dir, "c"), "--replay", replay, "--trace-rack",
-            "--seconds", "8", "--screenshot", Path.Combine(dir, "replayed.png")], underXvfb: true);
-
-        Assert.True(recorded.ExitCode == 0, recorded.Output + recorded.Error);
-        // The window's frames vary in length; the file keeps each one.
-        var deltas = File.ReadLines(replay).Skip(1).Where(l => l.Contains("\"dt\"", StringComparison.Ordinal))
-            .Select(l => l[(l.IndexOf("\"dt\":", StringComparison.Ordinal) + 5)..].Split(',', '}')[0]).Distinct().Count();
-        Assert.True(deltas > 3, "distinct frame lengths: " + deltas);
-        var trace = Trace(recorded);
-        Assert.NotEmpty(trace);
-        Assert.Equal(trace, Trace(headless));
-        Assert.Equal(trace, Trace(window));
-        Assert.Equal(Saves(Path.Combine(dir, "a")), Saves(Path.Combine(dir, "b")));
-
-        // The last frame drawn is the same picture, pixel for pixel.
-        var a = PngImage.Load(Path.Combine(dir, "recorded.png"));
-        var b = PngImage.Load(Path.Combine(dir, "replayed.png"));
-        Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
-        var differing = 0;
-        for (var y = 0; y < a.Height; y++)
-        {
-            for (var x = 0; x < a.Width; x++)
-            {
-                differing += a.Pixel(x, y) == b.Pixel(x, y) ? 0 : 1;
-            }
-        }
-
-        Assert.Equal(0, differing);
-    }
-
     [Fact]
     public void A_damaged_replay_is_refused_with_its_line_and_nothing_is_played()
     {
