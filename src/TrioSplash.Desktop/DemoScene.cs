@@ -1,6 +1,7 @@
 using System.Numerics;
 using TrioSplash.Engine;
 using TrioSplash.Engine.Looks;
+using TrioSplash.Game.Content;
 
 namespace TrioSplash.Desktop;
 
@@ -24,21 +25,17 @@ internal static class DemoScene
         var deck = scene.CreateObject("Deck", new Vector3(0, 0.1f, -5.5f));
         deck.AddComponent<MeshRenderer>().Set(MeshShape.Box, new Vector3(12, 0.4f, 3.5f), new Color(0.93f, 0.78f, 0.55f));
 
-        var names = new[] { "Blue", "Green", "Orange", "Purple", "Red", "Yellow" };
-        var colors = new[]
-        {
-            new Color(0.1f, 0.4f, 0.9f), new Color(0.1f, 0.7f, 0.4f), new Color(1f, 0.6f, 0.1f),
-            new Color(0.6f, 0.3f, 0.9f), new Color(0.9f, 0.15f, 0.2f), new Color(1f, 0.9f, 0.2f),
-        };
+        // The swimmers wear the game's built-in colour table, as the real park does.
+        var colors = GameContent.BuildColorTable(new GameConfig()).colorHandlers;
         for (var i = 0; i < 12; i++)
         {
-            var k = i % 6;
+            var row = colors[i % colors.Count];
             var swimmer = scene.CreateObject("Swimmer_" + i, new Vector3(-5 + (i % 6) * 2f, 0.1f, i < 6 ? 2 : -1));
             swimmer.Layer = 6;
             var r = swimmer.AddComponent<MeshRenderer>();
-            r.Set(MeshShape.Swimmer, new Vector3(1.4f), colors[k]);
-            r.Material!.Name = names[k];
-            r.Material.Outlined = i >= 6;
+            r.Shape = MeshShape.Swimmer;
+            r.Size = new Vector3(1.4f);
+            r.Material = i >= 6 ? row.swimmerOutlinedMat : row.swimmerMat;
         }
 
         for (var i = 0; i < 3; i++)
@@ -67,7 +64,9 @@ internal static class DemoScene
                 var s = scene.CreateObject("OnRack_" + i, new Vector3(-4.2f + i * 1.4f, 0.3f, -14f));
                 s.Layer = 9;
                 var r = s.AddComponent<MeshRenderer>();
-                r.Set(MeshShape.Swimmer, new Vector3(1.2f), colors[i == 2 ? 4 : 0]);
+                r.Shape = MeshShape.Swimmer;
+                r.Size = new Vector3(1.2f);
+                r.Material = colors[i == 2 ? 4 : 0].swimmerMat;
             }
         }
 

@@ -238,7 +238,7 @@ public sealed class GameContent
     });
 
     /// <summary>The colour table of a tuning: each colour's two materials, tinted and marked as the table says.</summary>
-    internal static ColorManager BuildColorTable(GameConfig config)
+    public static ColorManager BuildColorTable(GameConfig config)
     {
         var table = new ColorManager { Name = "ColorManager" };
         foreach (var c in config.colors ?? DefaultColors())
