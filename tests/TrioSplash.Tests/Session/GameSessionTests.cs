@@ -122,6 +122,48 @@ public sealed class GameSessionTests
     }
 
     [Fact]
+    public void Timed_taps_by_name_made_in_code_play_through_the_session_and_the_outcome_is_read_back()
+    {
+        // One lane of three reds: a tap on each as it waits at the end wins the part.
+        const string level =
+            """
+            {
+              "name": "Reds",
+              "parts": [{
+                "name": "Only part", "mainCamSize": 22, "overlayCamSize": 22, "cameraSlideVal": 0,
+                "swimmerColorCounts": [{ "colorToUseInScene": "Red", "pairsOfThree": 1 }],
+                "randomizeColor": false,
+                "paths": [{ "name": "a", "points": [[0, 0, 28], [0, 0, 10], [0, 0, -4]] }],
+                "swimmers": [{ "path": "a", "count": 3 }]
+              }]
+            }
+            """;
+        var taps = new ReplayFile { Name = "taps", Header = new ReplayHeader { Level = 1, Seed = 1 }, EndTime = 8 };
+        foreach (var (time, swimmer) in new[] { (3.5, "Swimmer_0"), (4.5, "Swimmer_1"), (5.5, "Swimmer_2") })
+        {
+            taps.Timed.Add(new ReplayTimedInput(time, ReplayInput.Tap(swimmer)));
+        }
+
+        var decided = new List<PartOutcome>();
+        var session = TestSession.Start(new GameSessionOptions { Content = ScriptedReplayTests.SmallContent(level), Replay = taps });
+        try
+        {
+            session.PartDecided += decided.Add;
+            session.RunToEnd();
+
+            Assert.Empty(session.Replay!.Problems);
+            var won = Assert.Single(session.Outcomes);
+            Assert.Equal((1, 1, true), (won.Level, won.Part, won.Won));
+            Assert.InRange(won.Time, 5.5, 8);
+            Assert.Equal(session.Outcomes, decided);
+        }
+        finally
+        {
+            TestSession.End(session);
+        }
+    }
+
+    [Fact]
     public void Reset_deletes_the_saved_progress_and_settings_and_nothing_else()
     {
         var dir = TestSession.NewDataDirectory();
