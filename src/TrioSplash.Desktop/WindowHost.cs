@@ -3,6 +3,7 @@ using System.Numerics;
 using Raylib_cs;
 using TrioSplash.Desktop.Rendering;
 using TrioSplash.Game.Input;
+using TrioSplash.Game.Presentation;
 using TrioSplash.Game.Session;
 
 namespace TrioSplash.Desktop;
@@ -18,7 +19,7 @@ internal sealed class WindowHost
     private GameSession _session = null!;
     private readonly GameOptions _options;
     private readonly FrameStats _stats;
-    private const string SymbolsPreference = "colorSymbols";
+    private ColourSymbolsToggle? _symbols;
     private SceneRenderer? _renderer;
     private double _noticeUntil;
     private bool _placeWindow;
@@ -97,7 +98,6 @@ internal sealed class WindowHost
             RestoreWindow();
         }
 
-        renderer.ShowSymbols = _session.Runtime.Preferences.GetInt(SymbolsPreference, 1) != 0;
         using var audio = new RaylibAudio(log);
         _session.Runtime.Audio.Port = audio;
         var clock = Stopwatch.StartNew();
@@ -124,6 +124,7 @@ internal sealed class WindowHost
                 var drawStart = clock.Elapsed.TotalMilliseconds;
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(Letterbox);
+                renderer.ShowSymbols = ShowSymbols();
                 aids.ShowSymbols = renderer.ShowSymbols;
                 aids.Begin(_session.Runtime.Scene, _session.Time);
                 renderer.Draw(_session.Runtime.Scene, area, _session.Time, drawAids);
@@ -248,15 +249,23 @@ internal sealed class WindowHost
             _session.Command(GameCommand.Confirm);
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.C) && _renderer is { } renderer)
+        if (Raylib.IsKeyPressed(KeyboardKey.C) && _session.Command(GameCommand.Symbols))
         {
-            renderer.ShowSymbols = !renderer.ShowSymbols;
-            var prefs = _session.Runtime.Preferences;
-            prefs.SetInt(SymbolsPreference, renderer.ShowSymbols ? 1 : 0);
-            prefs.Save();
-            _notice = renderer.ShowSymbols ? "Colour symbols on" : "Colour symbols off";
+            _notice = ShowSymbols() ? "Colour symbols on" : "Colour symbols off";
             _noticeUntil = Raylib.GetTime() + 1.5;
         }
+    }
+
+    // The settings' colour-symbol switch of the scene in play (on when the scene has none).
+    private bool ShowSymbols()
+    {
+        var scene = _session.Runtime.Scene;
+        if (!Engine.Component.Alive(_symbols) || _symbols!.Scene != scene)
+        {
+            _symbols = scene.FindFirst<ColourSymbolsToggle>();
+        }
+
+        return _symbols?.IsOn ?? true;
     }
 
     private static bool Fullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);

@@ -172,7 +172,9 @@ public sealed class PlayAids : Component, ILateUpdatable
         {
             if (scene.FindFirst<PlayAids>() is null)
             {
-                scene.CreateObject("Play Aids").AddComponent<PlayAids>();
+                var obj = scene.CreateObject("Play Aids");
+                obj.AddComponent<PlayAids>();
+                obj.AddComponent<LevelNotes>();
             }
         };
     }

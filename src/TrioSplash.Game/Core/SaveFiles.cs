@@ -13,6 +13,7 @@ public static class SaveFiles
     public const string HapticsHolder = "HapticsSettingData";
     public const string MusicHolder = "MusicSettingData";
     public const string SoundsHolder = "SoundsSettingData";
+    public const string SymbolsHolder = "ColorSymbolsSettingData";
 
     public const string Preferences = "preferences.json";
     public const string PreferencesFile = Preferences;
@@ -25,7 +26,7 @@ public static class SaveFiles
     public const long MaxSaveBytes = 64 * 1024;
 
     /// <summary>The data holders that are saved, each to its own file.</summary>
-    public static IReadOnlyList<string> HolderNames { get; } = [BaseLevelHolder, LevelTextHolder, HapticsHolder, MusicHolder, SoundsHolder];
+    public static IReadOnlyList<string> HolderNames { get; } = [BaseLevelHolder, LevelTextHolder, HapticsHolder, MusicHolder, SoundsHolder, SymbolsHolder];
 
     /// <summary>The file of a holder: persistentName + "_" + the holder's name + ".txt".</summary>
     public static string SaveFileName(string persistentName, string holderName) => persistentName + "_" + holderName + ".txt";

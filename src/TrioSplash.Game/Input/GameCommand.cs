@@ -17,6 +17,9 @@ public enum GameCommand
 
     /// <summary>Enter or Space: tap the highlighted swimmer, or press the shown result screen's button.</summary>
     Confirm,
+
+    /// <summary>Turn the colour symbols on or off (the settings screen's switch).</summary>
+    Symbols,
 }
 
 /// <summary>The names commands have in replay files.</summary>
@@ -29,6 +32,7 @@ public static class GameCommands
         GameCommand.HighlightNext => "highlight-next",
         GameCommand.HighlightPrevious => "highlight-previous",
         GameCommand.Confirm => "confirm",
+        GameCommand.Symbols => "symbols",
         _ => throw new ArgumentOutOfRangeException(nameof(command), command, null),
     };
 

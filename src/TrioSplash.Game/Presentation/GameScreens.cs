@@ -16,6 +16,9 @@ public sealed class SettingsHolders
 
     public SingleObjectData_SO Sounds { get; } = new() { Name = SaveFiles.SoundsHolder };
 
+    /// <summary>The colour-symbol switch, saved like the three settings.</summary>
+    public SingleObjectData_SO Symbols { get; } = new() { Name = SaveFiles.SymbolsHolder };
+
     public SingleObjectData_SO For(SettingsType type) => type switch
     {
         SettingsType.Haptics => Haptics,
@@ -57,11 +60,12 @@ public static class GameScreens
 
         var root = scene.CreateObject("Screens");
         var ui = root.AddComponent<UIManager>();
+        var notes = root.AddComponent<ScreenNotes>();
         BuildHud(ui, root);
-        BuildResult(ui, root, complete: true);
-        BuildResult(ui, root, complete: false);
-        BuildSettings(ui, root, settings);
-        BuildLoading(ui, root);
+        BuildResult(ui, root, complete: true, notes);
+        BuildResult(ui, root, complete: false, notes);
+        BuildSettings(ui, root, settings, notes);
+        BuildLoading(ui, root, notes);
 
         // Shown screens with a backdrop keep taps from reaching the swimmers behind them.
         var runtime = scene.Runtime;
@@ -110,13 +114,26 @@ public static class GameScreens
         Button(hud.SceneObject, "Settings Button", 490, 60, 64, 64, "", "gear", () => ui.ToggleSettingPanel(true));
     }
 
-    private static void BuildResult(UIManager ui, SceneObject root, bool complete)
+    private static void BuildResult(UIManager ui, SceneObject root, bool complete, ScreenNotes notes)
     {
         var panel = Panel(root, complete ? "LevelCompletePanel" : "LevelFailPanel", shown: false, Backdrop);
         var card = Image(panel.SceneObject, "Card", 270, 470, 440, 420, "rect", complete ? new Color(0.1f, 0.55f, 0.85f) : new Color(0.75f, 0.3f, 0.35f));
         var caption = Text(card.SceneObject, "Level Text", 270, 340, 400, 70, "LEVEL 1", 56, bold: true);
         Text(card.SceneObject, "Title", 270, 430, 400, 60, complete ? "Splendid!" : "Rack full!", 44);
         Text(card.SceneObject, "Subtitle", 270, 490, 400, 40, complete ? "Level complete" : "Level failed", 28);
+        var time = Text(card.SceneObject, "Time Text", 270, 528, 400, 30, "", 24);
+        var name = Text(card.SceneObject, complete ? "Next Level Text" : "Level Name Text", 270, 660, 420, 30, "", 22);
+        if (complete)
+        {
+            notes.completeTime = time;
+            notes.completeNextLevel = name;
+        }
+        else
+        {
+            notes.failTime = time;
+            notes.failLevelName = name;
+        }
+
         // After a won level the progression has already moved on: continuing is a reload, never a second advance.
         Button(card.SceneObject, complete ? "Continue Button" : "Retry Button", 270, 600, 300, 90,
             complete ? "Continue" : "Retry", "button", ui.RestartGame);
@@ -132,13 +149,13 @@ public static class GameScreens
         }
     }
 
-    private static void BuildSettings(UIManager ui, SceneObject root, SettingsHolders settings)
+    private static void BuildSettings(UIManager ui, SceneObject root, SettingsHolders settings, ScreenNotes notes)
     {
         var panel = Panel(root, "SettingsPanel", shown: false, Backdrop);
         ui.settingsPanel = panel;
-        var card = Image(panel.SceneObject, "Card", 270, 480, 440, 520, "rect", new Color(0.1f, 0.5f, 0.8f));
-        Text(card.SceneObject, "Title", 270, 270, 400, 60, "Settings", 48, bold: true);
-        var y = 380f;
+        var card = Image(panel.SceneObject, "Card", 270, 480, 440, 720, "rect", new Color(0.1f, 0.5f, 0.8f));
+        Text(card.SceneObject, "Title", 270, 180, 400, 60, "Settings", 48, bold: true);
+        var y = 280f;
         foreach (var type in Enum.GetValues<SettingsType>())
         {
             var row = card.SceneObject.CreateChild(type + " Toggle", new Vector3(270, y, 0));
@@ -149,17 +166,28 @@ public static class GameScreens
             toggle.onIcon = Button(row, "On", 390, y, 120, 56, "ON", "toggle-on", () => toggle.ToggleOption(false)).SceneObject;
             toggle.offIcon = Button(row, "Off", 390, y, 120, 56, "OFF", "toggle-off", () => toggle.ToggleOption(true)).SceneObject;
             toggle.offIcon.SetActive(false);
-            y += 100;
+            y += 90;
         }
 
-        Button(card.SceneObject, "Close Button", 270, 680, 240, 80, "Close", "button", () => ui.ToggleSettingPanel(false));
+        var symbolsRow = card.SceneObject.CreateChild("Symbols Toggle", new Vector3(270, y, 0));
+        Text(symbolsRow, "Label", 200, y, 200, 50, "Symbols", 34, align: TextAlign.Left);
+        var symbols = symbolsRow.AddComponent<ColourSymbolsToggle>();
+        symbols.dataHolder = settings.Symbols;
+        symbols.onIcon = Button(symbolsRow, "On", 390, y, 120, 56, "ON", "toggle-on", () => symbols.ToggleOption(false)).SceneObject;
+        symbols.offIcon = Button(symbolsRow, "Off", 390, y, 120, 56, "OFF", "toggle-off", () => symbols.ToggleOption(true)).SceneObject;
+        symbols.offIcon.SetActive(false);
+
+        Button(card.SceneObject, "Restart Button", 270, y + 105, 280, 76, "Restart level", "button", ui.RestartGame);
+        Button(card.SceneObject, "Close Button", 270, y + 200, 240, 76, "Close", "button", () => ui.ToggleSettingPanel(false));
+        notes.version = Text(card.SceneObject, "Version Text", 270, y + 262, 400, 28, "TrioSplash " + ScreenNotes.GameVersion, 20);
     }
 
-    private static void BuildLoading(UIManager ui, SceneObject root)
+    private static void BuildLoading(UIManager ui, SceneObject root, ScreenNotes notes)
     {
         var panel = Panel(root, "LoadingPanel", shown: true, Sea);
         ui.loadingPanel = panel;
         ui.loadingLogoObject = Text(panel.SceneObject, "Logo", 270, 380, 480, 120, "TrioSplash", 76, bold: true).SceneObject;
+        notes.loadingLevelName = Text(panel.SceneObject, "Level Name", 270, 480, 480, 44, "", 32);
         Image(panel.SceneObject, "Bar Back", 270, 600, 364, 32, "bar-track", new Color(0f, 0.1f, 0.25f, 0.6f));
         var bar = Image(panel.SceneObject, "Bar", 270, 600, 360, 28, "bar", Accent);
         bar.FillMethod = FillMethod.Horizontal;

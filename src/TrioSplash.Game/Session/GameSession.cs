@@ -408,6 +408,14 @@ public sealed class GameSession : IDisposable, IReplayTarget
                 return true;
             case GameCommand.Settings:
                 return ToggleSettings();
+            case GameCommand.Symbols:
+                if (Runtime.Scene.FindFirst<ColourSymbolsToggle>() is not { } symbols)
+                {
+                    return false;
+                }
+
+                symbols.Flip();
+                return true;
             default:
                 return PlayAids.Run(Runtime.Scene, command);
         }

@@ -145,3 +145,32 @@ public sealed class PlayAidsTests
         Assert.Null(aids.FreeTile);
     }
 }
+
+public sealed class LevelNotesTests
+{
+    [Fact]
+    public void The_loading_screen_names_the_level_and_the_complete_screen_gives_the_time_and_the_next_level()
+    {
+        using var t = new TestHost();
+        var content = GameContent.Load(GameContent.FindContentDirectory()!);
+        PlayAids.AddTo(t.Runtime);
+        GameSceneBuilder.Start(t.Runtime, content, new GameSceneOptions { Autoplay = true });
+        t.Run(1);
+        var notes = t.Scene.FindFirst<ScreenNotes>()!;
+        Assert.Equal("Level 1: " + content.Levels[0].Data.name, notes.loadingLevelName!.Text);
+
+        Assert.True(t.Host.RunUntil(() => UIManager.Instance.levelCompletePanel!.IsShown, 30), "level 1 not won");
+        var played = t.Scene.FindFirst<LevelNotes>()!.PlayTime!.Value;
+        // From the end of the loading screen to the winning match; the screen follows 1.5 s later.
+        Assert.InRange(played, 1, t.Runtime.Clock.Time - UIManager.LoadingTime - 1.5 + 0.05);
+        Assert.Equal("Time " + ScreenNotes.FormatTime(played), notes.completeTime!.Text);
+        Assert.Equal("Next: " + content.Levels[1].Data.name, notes.completeNextLevel!.Text);
+    }
+
+    [Theory]
+    [InlineData(0, "0:00")]
+    [InlineData(42.4, "0:42")]
+    [InlineData(59.6, "1:00")]
+    [InlineData(725, "12:05")]
+    public void Times_read_as_minutes_and_seconds(double seconds, string shown) => Assert.Equal(shown, ScreenNotes.FormatTime(seconds));
+}

@@ -82,20 +82,45 @@ public sealed class GameScreensTests
         Assert.True(PresentationScene.IsShown(ui.settingsPanel));
         Assert.False(GameManager.Instance.canPlayGame);
 
-        Assert.True(Click(t, 390, 480));
+        Assert.True(Click(t, 390, 370));
         Assert.False(t.Runtime.Audio.MusicPlaying);
         Assert.False(AudioManager.Instance.canPlayMusic);
-        Assert.True(Click(t, 390, 480));
+        Assert.True(Click(t, 390, 370));
         Assert.True(t.Runtime.Audio.MusicPlaying);
 
-        Assert.True(Click(t, 390, 580));
+        Assert.True(Click(t, 390, 460));
         Assert.False(AudioManager.Instance.canPlaySFX);
 
-        Assert.True(Click(t, 270, 680));
+        Assert.True(Click(t, 270, 750));
         Assert.True(PresentationScene.IsHidden(ui.settingsPanel));
         Assert.True(GameManager.Instance.canPlayGame);
         // Hidden screens take no clicks.
-        Assert.False(Click(t, 270, 680));
+        Assert.False(Click(t, 270, 750));
+    }
+
+    [Fact]
+    public void The_settings_screen_switches_the_colour_symbols_keeps_the_choice_and_restarts_the_level()
+    {
+        using var t = new TestHost();
+        var content = Shipped();
+        GameSceneBuilder.Start(t.Runtime, content);
+        t.Run(3.2);
+        Assert.True(Click(t, 490, 60));
+        var symbols = t.Scene.FindFirst<ColourSymbolsToggle>()!;
+        Assert.True(symbols.IsOn);
+
+        Assert.True(Click(t, 390, 550));
+        Assert.False(symbols.IsOn);
+        Assert.True(File.Exists(Path.Combine(t.DataDirectory, SaveFiles.SaveFileName("", SaveFiles.SymbolsHolder))));
+        Assert.Contains("TrioSplash " + ScreenNotes.GameVersion, t.Scene.FindAll<TrioSplash.Engine.UI.UIText>().Select(x => x.Text));
+
+        // The restart button reloads the scene; the switch comes back as it was left.
+        var loads = t.Runtime.SceneLoads;
+        Assert.True(Click(t, 270, 655));
+        t.Step();
+        Assert.Equal(loads + 1, t.Runtime.SceneLoads);
+        t.Run(0.2);
+        Assert.False(t.Scene.FindFirst<ColourSymbolsToggle>()!.IsOn);
     }
 
     [Fact]
