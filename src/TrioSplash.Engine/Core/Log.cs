@@ -109,7 +109,8 @@ public sealed class Log
                 return false;
             }
 
-            if (previousPath is not null)
+            // An empty log (a run killed before its first flush) does not push out the one before it.
+            if (previousPath is not null && Services.SafeFiles.Inspect(path).Size > 0)
             {
                 Services.SafeFiles.Rotate(path, previousPath);
             }

@@ -236,6 +236,11 @@ public sealed class DataDirectoryTests
 
         Assert.Equal("[info] the run before\n", File.ReadAllText(Path.Combine(dir, "game.log.1")));
         Assert.Equal("[info] this run\n", File.ReadAllText(Path.Combine(dir, "game.log")));
+
+        // A run killed before its first line leaves an empty log: it does not push the last real one out.
+        File.WriteAllText(Path.Combine(dir, "game.log"), "");
+        new Runtime(new RuntimeOptions { DataDirectory = dir, LogToFile = true }).Dispose();
+        Assert.Equal("[info] the run before\n", File.ReadAllText(Path.Combine(dir, "game.log.1")));
     }
 
     [Theory]
