@@ -50,8 +50,15 @@ internal static class ParticleRenderer
                 if (view.WorldToScreen(origin, out var center))
                 {
                     var ring = size * (0.3f + 1.4f * EaseOut(k)) * pixelsPerUnit;
-                    var ringColor = SceneRenderer.ToRl(Color.Lerp(ps.StartColor, Color.White, 0.35f).WithAlpha((1 - k) * 0.9f));
-                    Raylib.DrawRing(center, ring * 0.82f, ring, 0, 360, 36, ringColor);
+                    if (k < 0.45f)
+                    {
+                        // A flash in the swimmer's colour where the three met, gone before the ring is wide.
+                        var flash = ps.StartColor.WithAlpha(0.75f * (1 - k / 0.45f));
+                        Raylib.DrawCircleV(center, ring * 0.78f, SceneRenderer.ToRl(flash));
+                    }
+
+                    var ringColor = SceneRenderer.ToRl(Color.Lerp(ps.StartColor, Color.White, 0.25f).WithAlpha((1 - k) * 0.95f));
+                    Raylib.DrawRing(center, ring * 0.76f, ring, 0, 360, 36, ringColor);
                 }
 
                 for (var i = 0; i < count; i++)
@@ -60,7 +67,7 @@ internal static class ParticleRenderer
                     var dir = cam.Right * MathF.Cos(a) + cam.Up * MathF.Sin(a);
                     var reach = size * (0.8f + Hash(i, salt + 1) * 0.8f) * EaseOut(k);
                     var c = (i % 3 == 0 ? Color.Lerp(ps.StartColor, Color.White, 0.6f) : ps.StartColor).WithAlpha(ps.StartColor.A * (1 - k));
-                    Dot(view, origin + dir * reach, 0.12f * size * (1 - 0.6f * k) * pixelsPerUnit, c);
+                    Dot(view, origin + dir * reach, 0.16f * size * (1 - 0.6f * k) * pixelsPerUnit, c);
                 }
 
                 break;
