@@ -7,6 +7,9 @@ public sealed record GameOptions
 {
     public string? DataDirectory { get; init; }
 
+    /// <summary>The content folder to play (game.json and levels/), or null for the one beside the program.</summary>
+    public string? ContentDirectory { get; init; }
+
     /// <summary>Level to start at (1-based, part 1), or null for the saved progress.</summary>
     public int? Level { get; init; }
 
@@ -55,7 +58,8 @@ public static class CommandLine
         Usage: TrioSplash [options]
 
           --data-dir DIR     keep saves, preferences and the log in DIR
-          --level N          start at level N, part 1 (N >= 1)
+          --content DIR      play the content in DIR (its game.json and levels/) instead of the game's own
+          --level N          start at level N, part 1 (N >= 1); the saved progress is set to that level
           --part N           with --level: start at part N of that level
           --seed N           seed of the game's random source (default: a new one each launch)
           --headless         run without a window, frames of 1/60 s as fast as possible
@@ -74,7 +78,7 @@ public static class CommandLine
           --help             show this text
 
         Keys: click taps a swimmer, Esc opens or closes the settings, R restarts, F11 toggles fullscreen,
-        C turns the colour symbols on or off.
+        C turns the colour symbols on or off, F5 reads the content again and rebuilds the level shown.
         """;
 
     /// <summary>Returns the options, or null with <paramref name="error"/> saying what is wrong.</summary>
@@ -135,6 +139,14 @@ public static class CommandLine
                     }
 
                     o = o with { ReplayPath = replay };
+                    break;
+                case "--content":
+                    if (!TakeValue(args, ref i, out var content, out error))
+                    {
+                        return null;
+                    }
+
+                    o = o with { ContentDirectory = content };
                     break;
                 case "--data-dir":
                     if (!TakeValue(args, ref i, out var dir, out error))

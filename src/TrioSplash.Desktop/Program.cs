@@ -42,7 +42,14 @@ public static class Program
         var stats = new FrameStats();
 
         // Reading the content takes a quarter of a second: it runs while the window opens.
-        var contentDirectory = GameContent.FindContentDirectory();
+        var contentDirectory = options.ContentDirectory is { } given ? Path.GetFullPath(given) : GameContent.FindContentDirectory();
+        if (options.ContentDirectory is not null && !File.Exists(Path.Combine(contentDirectory!, GameContent.GameFileName)))
+        {
+            Console.Error.WriteLine("TrioSplash: --content " + options.ContentDirectory + ": no " + GameContent.GameFileName +
+                                    " there; a content folder holds game.json and a levels folder.");
+            return 2;
+        }
+
         Task<GameContent>? preload = contentDirectory is null ? null : Task.Run(() => GameContent.Load(contentDirectory));
         int exit;
         GameSession? started = null;
@@ -58,12 +65,12 @@ public static class Program
         {
             if (options.Headless)
             {
-                using var session = started = StartSession(options, preload);
+                using var session = started = StartSession(options, preload, contentDirectory);
                 exit = RunHeadless(session, stats);
             }
             else
             {
-                exit = new WindowHost(() => started = StartSession(options, preload), options, stats).Run();
+                exit = new WindowHost(() => started = StartSession(options, preload, contentDirectory), options, stats).Run();
             }
         }
         catch (SessionStartException e)
@@ -85,13 +92,14 @@ public static class Program
     }
 
     /// <summary>Starts the game; what keeps it from starting becomes a message and an exit code.</summary>
-    private static GameSession StartSession(GameOptions options, Task<GameContent>? preload)
+    private static GameSession StartSession(GameOptions options, Task<GameContent>? preload, string? contentDirectory)
     {
         try
         {
             return new GameSession(new GameSessionOptions
             {
                 Content = preload?.GetAwaiter().GetResult(),
+                ContentDirectory = contentDirectory,
                 Level = options.Level,
                 Part = options.Part,
                 // Without --seed every launch deals anew; the session logs the seed and a recording keeps it.

@@ -223,6 +223,15 @@ internal sealed class WindowHost
             _session.Command(GameCommand.Restart);
         }
 
+        if (Raylib.IsKeyPressed(KeyboardKey.F5))
+        {
+            var reloaded = _session.Command(GameCommand.ReloadContent);
+            _notice = !reloaded ? "Content not reloaded (see the log)"
+                : _session.ReloadProblems.Count > 0 ? "Content reloaded: " + _session.ReloadProblems.Count + " problems"
+                : "Content reloaded";
+            _noticeUntil = Raylib.GetTime() + 1.5;
+        }
+
         if (Raylib.IsKeyPressed(KeyboardKey.Escape))
         {
             _session.Command(GameCommand.Settings);

@@ -12,19 +12,43 @@ namespace TrioSplash.LevelCheck;
 /// </summary>
 public static class Program
 {
+    public const string Usage =
+        """
+        Usage: LevelCheck [--content DIR] [--level N] [--seeds N] [--verbose]
+
+          --content DIR  check the content folder DIR (its game.json and levels/); without it, the
+                         content beside the program, else the nearest content/ above the working directory
+          --level N      play only level N (1-based, in game.json's order); every file is still checked
+          --seeds N      play each level on seeds 1 to N with each bot (default 8)
+          --verbose      print the outcome of every play
+          --help         show this text
+
+        Prints each problem (file, JSON path, reason; a file with one is left out of the game) and each
+        warning, then plays every level with the greedy and the planner bot. Exit code 0 when there is no
+        problem and every level is won, 1 otherwise, 2 for a bad argument or a missing folder.
+        """;
+
     public static int Main(string[] args)
     {
+        if (args is ["--help"] or ["-h"])
+        {
+            Console.WriteLine(Usage);
+            return 0;
+        }
+
         var options = Options.Parse(args);
         if (options is null)
         {
-            Console.Error.WriteLine("usage: LevelCheck [--seeds N] [--content DIR] [--level N] [--verbose]");
+            Console.Error.WriteLine(Usage);
             return 2;
         }
 
         var dir = options.ContentDirectory ?? GameContent.FindContentDirectory();
-        if (dir is null || !Directory.Exists(dir))
+        if (dir is null || !File.Exists(Path.Combine(dir, GameContent.GameFileName)))
         {
-            Console.Error.WriteLine("No content folder found (looked beside the program and above the working directory).");
+            Console.Error.WriteLine(options.ContentDirectory is null
+                ? "No content folder found (looked beside the program and above the working directory)."
+                : "--content " + options.ContentDirectory + ": no " + GameContent.GameFileName + " there.");
             return 2;
         }
 

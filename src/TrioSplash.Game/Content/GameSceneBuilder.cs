@@ -174,16 +174,26 @@ public sealed partial class GameSceneBuilder
         panel.SetActive(false);
     }
 
-    private void BuildProblemsView(Scene scene)
+    private void BuildProblemsView(Scene scene) => ShowProblems(scene, Content.Problems);
+
+    /// <summary>Shows the content problems over the scene, in place of any shown before; none shows nothing.</summary>
+    public static void ShowProblems(Scene scene, IReadOnlyList<ContentProblem> problems)
     {
-        if (Content.Problems.Count == 0)
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(problems);
+        foreach (var old in scene.FindAll<ContentProblemsView>())
+        {
+            old.SceneObject.Destroy();
+        }
+
+        if (problems.Count == 0)
         {
             return;
         }
 
         var obj = scene.CreateObject("Content Problems", new Vector3(ScreenSpace.ReferenceWidth / 2f, 120f, 0f));
         var view = obj.AddComponent<ContentProblemsView>();
-        view.problems.AddRange(Content.Problems);
+        view.problems.AddRange(problems);
         var back = obj.AddComponent<UIImage>();
         back.Size = new Vector2(520f, 220f);
         back.Color = new Color(0.15f, 0f, 0f, 0.8f);

@@ -20,6 +20,9 @@ public enum GameCommand
 
     /// <summary>Turn the colour symbols on or off (the settings screen's switch).</summary>
     Symbols,
+
+    /// <summary>Read the content folder again and rebuild the level shown from it (a designer's edit, save, reload).</summary>
+    ReloadContent,
 }
 
 /// <summary>The names commands have in replay files.</summary>
@@ -33,6 +36,7 @@ public static class GameCommands
         GameCommand.HighlightPrevious => "highlight-previous",
         GameCommand.Confirm => "confirm",
         GameCommand.Symbols => "symbols",
+        GameCommand.ReloadContent => "reload-content",
         _ => throw new ArgumentOutOfRangeException(nameof(command), command, null),
     };
 

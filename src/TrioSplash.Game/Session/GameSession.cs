@@ -18,7 +18,7 @@ namespace TrioSplash.Game.Session;
 /// under it first and to the park otherwise; a replay's inputs take the same path as the player's. Each
 /// session is a world of its own: two of them in one process never see each other.
 /// </summary>
-public sealed class GameSession : IDisposable, IReplayTarget
+public sealed partial class GameSession : IDisposable, IReplayTarget
 {
     /// <summary>Frames of a headless run: exactly 1/60 s of game time.</summary>
     public const double FrameTime = HeadlessHost.FrameTime;
@@ -53,6 +53,7 @@ public sealed class GameSession : IDisposable, IReplayTarget
             Content = GameContent.Load(contentDirectory);
         }
 
+        ContentDirectory = options.ContentDirectory ?? (options.Content is null ? GameContent.FindContentDirectory() : null);
         var replay = options.Replay ?? (options.ReplayPath is { } replayPath ? ReplayJson.Read(replayPath) : null);
         if (replay is not null)
         {
@@ -173,7 +174,7 @@ public sealed class GameSession : IDisposable, IReplayTarget
     }
 
     /// <summary>The session's content (its own copy of the data assets), or null when none was found.</summary>
-    public GameContent? Content { get; }
+    public GameContent? Content { get; private set; }
 
     public Runtime Runtime { get; }
 
@@ -321,6 +322,11 @@ public sealed class GameSession : IDisposable, IReplayTarget
         if (_player is not null)
         {
             return false;
+        }
+
+        if (command == GameCommand.ReloadContent)
+        {
+            return ReloadContent();
         }
 
         _recorder?.Command(GameCommands.Name(command));

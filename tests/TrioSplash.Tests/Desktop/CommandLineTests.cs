@@ -9,11 +9,12 @@ public sealed class CommandLineTests
     {
         var o = CommandLine.Parse(
             ["--data-dir", "saves", "--level", "3", "--part", "2", "--seed", "-7", "--seconds", "6.5", "--autoplay",
-             "--screenshot", "shot.png", "--reset", "--frame-stats"], out var error);
+             "--screenshot", "shot.png", "--reset", "--frame-stats", "--content", "pack"], out var error);
 
         Assert.Null(error);
         Assert.NotNull(o);
         Assert.Equal("saves", o.DataDirectory);
+        Assert.Equal("pack", o.ContentDirectory);
         Assert.Equal(3, o.Level);
         Assert.Equal(2, o.Part);
         Assert.Equal(-7, o.Seed);

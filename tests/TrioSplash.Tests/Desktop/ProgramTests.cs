@@ -15,6 +15,31 @@ public sealed class ProgramTests
     }
 
     [Fact]
+    public void A_content_folder_given_on_the_command_line_is_played_and_one_without_game_json_is_refused()
+    {
+        var dir = GameProcess.TempDir();
+        var pack = Path.Combine(dir, "pack");
+        var shipped = TrioSplash.Game.Content.GameContent.FindContentDirectory()!;
+        foreach (var file in Directory.GetFiles(shipped, "*.json", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(pack, Path.GetRelativePath(shipped, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+        }
+
+        // The pack's own level 3 has a problem: the game reports it from the pack, and plays level 2 of the pack.
+        var level3 = Path.Combine(pack, "levels", "level03.json");
+        File.WriteAllText(level3, System.Text.RegularExpressions.Regex.Replace(File.ReadAllText(level3), "\"mainCamSize\": [0-9]+", "\"mainCamSize\": 0"));
+        var r = GameProcess.Run(["--headless", "--content", pack, "--level", "2", "--seconds", "1", "--data-dir", Path.Combine(dir, "data")]);
+        Assert.Equal(0, r.ExitCode);
+        Assert.Contains("Content problem: levels/level03.json $.parts[0].mainCamSize: must be at least 1, not 0", r.Output + r.Error);
+
+        var none = GameProcess.Run(["--headless", "--content", dir, "--seconds", "1", "--data-dir", Path.Combine(dir, "data")]);
+        Assert.Equal(2, none.ExitCode);
+        Assert.Contains("no game.json there", none.Error);
+    }
+
+    [Fact]
     public void Help_prints_the_usage()
     {
         var r = GameProcess.Run(["--help"]);
