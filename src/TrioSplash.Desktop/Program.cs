@@ -106,6 +106,7 @@ public static class Program
                 Seed = options.Seed ?? GameSession.NewSeed(),
                 DataDirectory = options.DataDirectory,
                 Autoplay = options.Autoplay,
+                TeachingCards = true,
                 Reset = options.Reset,
                 RecordPath = options.RecordPath,
                 ReplayPath = options.ReplayPath,

@@ -144,11 +144,17 @@ public sealed class PlayAids : Component, ILateUpdatable
     }
 
     /// <summary>
-    /// Enter or Space: on a result screen it presses the screen's button (continue or retry), elsewhere it
-    /// taps the highlighted swimmer. True when something was pressed or tapped.
+    /// Enter or Space: it puts a teaching card away, on a result screen it presses the screen's button
+    /// (continue or retry), elsewhere it taps the highlighted swimmer. True when something was pressed or tapped.
     /// </summary>
     public bool Confirm()
     {
+        if (GetComponent<TeachingCards>() is { IsShowing: true } cards)
+        {
+            cards.Dismiss();
+            return true;
+        }
+
         if (UIManager.Exists)
         {
             var ui = UIManager.Instance;
@@ -164,17 +170,21 @@ public sealed class PlayAids : Component, ILateUpdatable
         return TapHighlighted();
     }
 
-    /// <summary>Gives every scene the runtime loads (this one, if built, and each reload) its aids.</summary>
-    public static void AddTo(Runtime runtime)
+    /// <summary>Gives every scene the runtime loads (each load and reload) its aids; the teaching cards only when asked.</summary>
+    public static void AddTo(Runtime runtime, bool teachingCards = false)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        runtime.SceneLoaded += static scene =>
+        runtime.SceneLoaded += scene =>
         {
             if (scene.FindFirst<PlayAids>() is null)
             {
                 var obj = scene.CreateObject("Play Aids");
                 obj.AddComponent<PlayAids>();
                 obj.AddComponent<LevelNotes>();
+                if (teachingCards)
+                {
+                    obj.AddComponent<TeachingCards>();
+                }
             }
         };
     }
@@ -463,9 +473,14 @@ public sealed class PlayAids : Component, ILateUpdatable
         return false;
     }
 
-    // Taps reach the swimmers only while play is on and no loading screen covers them.
-    private static bool PlayOpen()
+    // Taps reach the swimmers only while play is on and no loading screen or card covers them.
+    private bool PlayOpen()
     {
+        if (GetComponent<TeachingCards>() is { IsShowing: true })
+        {
+            return false;
+        }
+
         if (GameManager.Exists && !GameManager.Instance.canPlayGame)
         {
             return false;

@@ -169,7 +169,8 @@ public sealed partial class GameSession : IDisposable, IReplayTarget
             return;
         }
 
-        PlayAids.AddTo(Runtime);
+        // Cards wait for a click, which a bot, a recording or a replay does not give the same way.
+        PlayAids.AddTo(Runtime, options.TeachingCards && !options.Autoplay && replay is null && !recording);
         GameSceneBuilder.Start(Runtime, Content, sceneOptions);
     }
 

@@ -37,6 +37,9 @@ public sealed record GameSessionOptions
     /// <summary>Delete the saved progress and settings before starting.</summary>
     public bool Reset { get; init; }
 
+    /// <summary>Show the cards that explain a level's new mechanics (a player's own game; not for bots or replays).</summary>
+    public bool TeachingCards { get; init; }
+
     /// <summary>Write a replay of the session to this file.</summary>
     public string? RecordPath { get; init; }
 
