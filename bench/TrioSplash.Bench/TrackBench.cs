@@ -10,9 +10,11 @@ using TrioSplash.Game.Track;
 namespace TrioSplash.Bench;
 
 /// <summary>
-/// A part with 200 sensing swimmers on a ring of two-lane segments joined by routing nodes and
-/// junction queues: the cost of one physics step (sensing, queues, triggers, bodies) and of a whole
-/// 0.02 s frame, in steady state.
+/// A part with sensing swimmers on a ring of two-lane segments joined by routing nodes and junction
+/// queues: the cost of one physics step (sensing, queues, triggers, bodies) and of a whole 0.02 s
+/// frame, in steady state. The ring grows with the swimmers (a 150 m side per 200, a crossing every
+/// 75 m), so the crowd keeps its density and the figures show how the cost grows with the count.
+/// <c>TRIOSPLASH_TRACK_SWIMMERS=1000</c> runs one count.
 /// </summary>
 [MemoryDiagnoser]
 public class TrackBench
@@ -21,8 +23,13 @@ public class TrackBench
     private HeadlessHost _host = null!;
     private Runtime _runtime = null!;
 
-    [Params(200)]
+    [ParamsSource(nameof(Counts))]
     public int Swimmers { get; set; }
+
+    public static IEnumerable<int> Counts() =>
+        Environment.GetEnvironmentVariable("TRIOSPLASH_TRACK_SWIMMERS") is { Length: > 0 } only
+            ? only.Split(',').Select(int.Parse)
+            : [200, 1000, 4000];
 
     [GlobalSetup]
     public void Setup()
@@ -34,7 +41,7 @@ public class TrackBench
         _runtime = _host.Runtime;
         // Every junction pass logs a line; a log that has reached its capacity stops growing (and allocating).
         _runtime.Log.Capacity = 5_000;
-        TrackScene.Build(_runtime.Scene, Swimmers, SwimmerLayer);
+        TrackScene.Build(_runtime.Scene, Swimmers, SwimmerLayer, TrackScene.SideFor(Swimmers));
         // Long enough for every swimmer to have passed nodes and queued at junctions.
         _host.Run(20);
     }
@@ -46,6 +53,8 @@ public class TrackBench
     [Benchmark]
     public void PhysicsStep()
     {
+        // The clock moves on as in a real step, so time-limited state (debug lines, if on) expires.
+        _runtime.Clock.Advance(GameClock.FixedDeltaTime);
         _runtime.Clock.InFixedStep = true;
         _runtime.Clock.FixedTime += GameClock.FixedDeltaTime;
         _runtime.Scene.RunFixedUpdates();
@@ -61,9 +70,15 @@ public class TrackBench
 /// <summary>The benchmark's track: a square ring of two-lane sides whose corners are routing junctions.</summary>
 internal static class TrackScene
 {
-    public const float Side = 150f;
+    /// <summary>Side of the ring for 200 swimmers; more swimmers get a longer side at the same density.</summary>
+    public const float BaseSide = 150f;
 
-    public static LevelPartManager Build(Scene scene, int swimmers, int swimmerLayer)
+    /// <summary>Distance between the crossings along a side.</summary>
+    public const float CrossingSpacing = 75f;
+
+    public static float SideFor(int swimmers) => BaseSide * Math.Max(1f, swimmers / 200f);
+
+    public static LevelPartManager Build(Scene scene, int swimmers, int swimmerLayer, float side = BaseSide)
     {
         var partObj = scene.CreateObject("Part");
         partObj.SetActive(false);
@@ -76,8 +91,8 @@ internal static class TrackScene
 
         var corners = new[]
         {
-            new Vector3(-Side / 2, 0, -Side / 2), new Vector3(Side / 2, 0, -Side / 2),
-            new Vector3(Side / 2, 0, Side / 2), new Vector3(-Side / 2, 0, Side / 2),
+            new Vector3(-side / 2, 0, -side / 2), new Vector3(side / 2, 0, -side / 2),
+            new Vector3(side / 2, 0, side / 2), new Vector3(-side / 2, 0, side / 2),
         };
         var lanes = new SplinePath[4, 2];
         for (var s = 0; s < 4; s++)
@@ -93,7 +108,7 @@ internal static class TrackScene
                 var path = obj.AddComponent<SplinePath>();
                 path.ControlPoints =
                 [
-                    from, from + along * 6 + offset, from + along * (Side / 2) + offset, to - along * 6 + offset, to,
+                    from, from + along * 6 + offset, from + along * (side / 2) + offset, to - along * 6 + offset, to,
                 ];
                 path.Rebuild();
                 lanes[s, l] = path;
@@ -126,10 +141,13 @@ internal static class TrackScene
                 });
             }
 
-            // A queue where the lanes merge, and one half-way along each side where they run close.
+            // A queue where the lanes merge, and crossings along each side where they run close.
             AddJunction(scene, $"Junction_{s}", corners[next] + new Vector3(0, 1, 0), new Vector3(5, 3, 5));
-            var mid = (corners[s] + corners[next]) / 2;
-            AddJunction(scene, $"Crossing_{s}", mid + new Vector3(0, 1, 0), new Vector3(6, 3, 6));
+            var along = Vector3.Normalize(corners[next] - corners[s]);
+            for (var k = 1; k * CrossingSpacing < side - 1f; k++)
+            {
+                AddJunction(scene, $"Crossing_{s}_{k}", corners[s] + along * (k * CrossingSpacing) + new Vector3(0, 1, 0), new Vector3(6, 3, 6));
+            }
         }
 
         var perLane = (swimmers + 7) / 8;

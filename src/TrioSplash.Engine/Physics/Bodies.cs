@@ -159,7 +159,7 @@ internal sealed class ColliderShape(RigidBodyShape shape, Vector3 translation, Q
 internal readonly record struct TriggerPair(ColliderProxy A, ColliderProxy B);
 
 /// <summary>One simulated body and the transform it mirrors.</summary>
-internal sealed class BodyEntry(RigidBody body, Transform transform, BodyKind kind, Rigidbody? component)
+internal sealed class BodyEntry(PhysicsWorld world, RigidBody body, Transform transform, BodyKind kind, Rigidbody? component)
 {
     public RigidBody Body { get; } = body;
 
@@ -294,6 +294,7 @@ internal sealed class BodyEntry(RigidBody body, Transform transform, BodyKind ki
             return;
         }
 
+        world.PosesChanged();
         Body.Position = p;
         Body.Orientation = r;
         SyncedPosition = p;
@@ -347,6 +348,7 @@ internal sealed class BodyEntry(RigidBody body, Transform transform, BodyKind ki
         var delta = target - current;
         if (delta.LengthSquared() > teleportDistance * teleportDistance)
         {
+            world.PosesChanged();
             Body.Position = target;
             Body.Velocity = JVector.Zero;
         }
@@ -364,6 +366,7 @@ internal sealed class BodyEntry(RigidBody body, Transform transform, BodyKind ki
         var rotation = Transform.Rotation;
         if (rotation != SyncedRotation)
         {
+            world.PosesChanged();
             Body.Orientation = rotation;
             SyncedRotation = rotation;
         }

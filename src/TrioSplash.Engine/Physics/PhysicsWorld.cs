@@ -61,11 +61,15 @@ public sealed class PhysicsWorld : IDisposable
     private bool _disposed;
     private int _rayMask;
     private bool _rayTriggers;
+    private readonly RayGrid _rayGrid = new();
+    private readonly Func<ColliderShape, bool> _gridAccepts;
+    private long _poseVersion;
 
     public PhysicsWorld(Runtime runtime)
     {
         _runtime = runtime;
         _rayPre = RayPreFilter;
+        _gridAccepts = shape => Accepts(shape.Owner, _rayMask, _rayTriggers);
         _world = CreateWorld();
     }
 
@@ -81,6 +85,9 @@ public sealed class PhysicsWorld : IDisposable
             }
         }
     }
+
+    /// <summary>Short rays go through the grid of nearby shapes (the default); off, every ray walks the tree.</summary>
+    internal bool ShortRaysUseGrid { get; set; } = true;
 
     /// <summary>
     /// When false (the default), <see cref="DrawLine"/> records nothing: every sensing ray draws one,
@@ -128,6 +135,23 @@ public sealed class PhysicsWorld : IDisposable
         var dir = direction / MathF.Sqrt(lengthSquared);
         _rayMask = layerMask;
         _rayTriggers = hitTriggers;
+        if (maxDistance <= RayGrid.MaxRayLength && ShortRaysUseGrid)
+        {
+            // Short rays (every sensing swimmer casts three a step) test only the shapes around them.
+            if (_rayGrid.Version != _poseVersion)
+            {
+                _rayGrid.Build(_colliders, _poseVersion);
+            }
+
+            if (!_rayGrid.RayCast(origin, dir, maxDistance, _gridAccepts, out var near, out var nearNormal, out var nearLambda))
+            {
+                return false;
+            }
+
+            hit = new RaycastHit(near!.Owner.Collider, origin + dir * nearLambda, nearNormal, nearLambda);
+            return true;
+        }
+
         var tree = _world.DynamicTree;
         IDynamicTreeProxy? proxy;
         JVector normal;
@@ -280,6 +304,7 @@ public sealed class PhysicsWorld : IDisposable
         }
 
         _world.Step(fdt, multiThread: false);
+        PosesChanged();
 
         // Ray casts dominate a step's cost. Leaves inserted one by one (a level being built) make a loose
         // tree; regroup it once the number of colliders has grown by a good share.
@@ -300,8 +325,13 @@ public sealed class PhysicsWorld : IDisposable
         UpdateTriggers();
     }
 
+    /// <summary>A body moved, or a shape came or went, outside the tree's own bookkeeping: short rays look again.</summary>
+    internal void PosesChanged() => _poseVersion++;
+
     internal void Reset()
     {
+        _rayGrid.Clear();
+        PosesChanged();
         DetachAll();
         _world.Dispose();
         _world = CreateWorld();
@@ -356,7 +386,7 @@ public sealed class PhysicsWorld : IDisposable
         }
 
         var body = _world.CreateRigidBody();
-        var entry = new BodyEntry(body, rb.Transform, BodyKind.Simulated, rb);
+        var entry = new BodyEntry(this, body, rb.Transform, BodyKind.Simulated, rb);
         body.Damping = (0f, 0f);
         rb.PendingVelocityChange = Vector3.Zero;
         rb.Entry = entry;
@@ -464,7 +494,7 @@ public sealed class PhysicsWorld : IDisposable
 
             var body = _world.CreateRigidBody();
             var kind = above is null ? BodyKind.Static : BodyKind.Follower;
-            var entry = new BodyEntry(body, t, kind, null);
+            var entry = new BodyEntry(this, body, t, kind, null);
             body.Damping = (0f, 0f);
             body.AffectedByGravity = false;
             entry.Teleport();
@@ -542,6 +572,7 @@ public sealed class PhysicsWorld : IDisposable
 
     private void AddShape(ColliderProxy proxy, ColliderShape shape)
     {
+        PosesChanged();
         proxy.Shape = shape;
         var entry = proxy.Body;
         if (entry.Kind != BodyKind.Simulated)
@@ -559,6 +590,7 @@ public sealed class PhysicsWorld : IDisposable
 
     private void RemoveShape(ColliderProxy proxy)
     {
+        PosesChanged();
         if (proxy.Shape is { } shape)
         {
             proxy.Shape = null;
