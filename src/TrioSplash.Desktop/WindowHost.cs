@@ -237,6 +237,12 @@ internal sealed class WindowHost
             _session.Command(GameCommand.Settings);
         }
 
+        if (Raylib.IsKeyPressed(KeyboardKey.H) && !_session.Command(GameCommand.Hint))
+        {
+            _notice = "No hint: no swimmer to tap";
+            _noticeUntil = Raylib.GetTime() + 1.5;
+        }
+
         var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         if (Pressed(KeyboardKey.Tab))
         {

@@ -23,6 +23,9 @@ public enum GameCommand
 
     /// <summary>Read the content folder again and rebuild the level shown from it (a designer's edit, save, reload).</summary>
     ReloadContent,
+
+    /// <summary>Mark the swimmer to tap next for a moment.</summary>
+    Hint,
 }
 
 /// <summary>The names commands have in replay files.</summary>
@@ -37,6 +40,7 @@ public static class GameCommands
         GameCommand.Confirm => "confirm",
         GameCommand.Symbols => "symbols",
         GameCommand.ReloadContent => "reload-content",
+        GameCommand.Hint => "hint",
         _ => throw new ArgumentOutOfRangeException(nameof(command), command, null),
     };
 

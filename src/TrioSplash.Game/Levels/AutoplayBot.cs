@@ -15,6 +15,12 @@ public enum BotStrategy
     /// them; falls back to a careful greedy choice with random ties when the search finds none.
     /// </summary>
     Planner,
+
+    /// <summary>
+    /// Plays like a beginner: one tap a second; completes a triple when it can, else adds to a pair,
+    /// else taps a waiting swimmer at random.
+    /// </summary>
+    Beginner,
 }
 
 /// <summary>Plays the current level part by tapping waiting swimmers, like a player would.</summary>
@@ -27,6 +33,11 @@ public sealed class AutoplayBot : Component, IUpdatable
 
     /// <summary>Play a part's proven winning taps when its deal has them; the strategy plays the rest.</summary>
     public bool followWitness = true;
+
+    /// <summary>The planner asks the solver about the state on screen first, and plans on its own where it cannot say.</summary>
+    public bool useSolver = true;
+
+    private readonly LiveSolver _live = new();
 
     /// <summary>Plays the witnesses.</summary>
     public WitnessPlayer Witness { get; } = new();
@@ -44,6 +55,9 @@ public sealed class AutoplayBot : Component, IUpdatable
     public float resultPause = 1.0f;
 
     private double _resultSeen = double.NaN;
+
+    /// <summary>Seconds between two taps of the beginner.</summary>
+    public const float BeginnerInterval = 1.0f;
 
     /// <summary>Taps made so far, the witness's included.</summary>
     public int Taps => _taps + Witness.Taps;
@@ -76,7 +90,7 @@ public sealed class AutoplayBot : Component, IUpdatable
             return;
         }
 
-        _nextTap = Runtime.Clock.Time + tapInterval;
+        _nextTap = Runtime.Clock.Time + (strategy == BotStrategy.Beginner ? BeginnerInterval : tapInterval);
         _taps++;
         var placing = CurrentPart()?.ReturnSwimmerPlacingSystem();
         choice.OnTap();
@@ -178,6 +192,21 @@ public sealed class AutoplayBot : Component, IUpdatable
         }
 
         var free = capacity - rack.Count;
+        if (strategy == BotStrategy.Beginner)
+        {
+            return Beginner();
+        }
+
+        if (strategy == BotStrategy.Planner && useSolver)
+        {
+            // The solver on the state on screen: its next tap once that swimmer waits and the rack is still.
+            var solved = _live.Next(part);
+            if (_live.Verdict == Solver.SolveVerdict.Winnable)
+            {
+                return solved is not null && solved.isSelectable && WitnessPlayer.Settled(part) ? solved : null;
+            }
+        }
+
         if (strategy == BotStrategy.Planner)
         {
             // A triple about to leave frees its slots shortly; a nearly full rack waits for it.
@@ -231,6 +260,22 @@ public sealed class AutoplayBot : Component, IUpdatable
         }
 
         return best;
+    }
+
+    private Swimmer Beginner()
+    {
+        for (var want = 2; want >= 1; want--)
+        {
+            foreach (var s in _waiting)
+            {
+                if (_onRack[(int)s.GetSwimmerColor()] % 3 == want)
+                {
+                    return s;
+                }
+            }
+        }
+
+        return _waiting[Math.Min(_waiting.Count - 1, (int)(Runtime.Random.Value * _waiting.Count))];
     }
 
     private int CountUnmatched(List<Swimmer> rack)

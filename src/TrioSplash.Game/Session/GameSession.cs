@@ -423,6 +423,8 @@ public sealed partial class GameSession : IDisposable, IReplayTarget
 
                 symbols.Flip();
                 return true;
+            case GameCommand.Hint:
+                return Hint.Show(Runtime.Scene);
             default:
                 return PlayAids.Run(Runtime.Scene, command);
         }

@@ -76,9 +76,34 @@ public static class PartSolver
             return new SolveResult(SolveVerdict.Unwinnable, new(), new(), 0, "fewer colours than swimmers");
         }
 
+        return SolveFrom(model, deal, TrackState.Start(model), new int[6], budget, []);
+    }
+
+    /// <summary>
+    /// Solves from a state of play: the track as it stands and the colours on the rack (left to right).
+    /// Times in the result count from that moment.
+    /// </summary>
+    internal static SolveResult SolveFrom(TrackModel model, IReadOnlyList<SwimmerColorType> deal, TrackState start, IReadOnlyList<SwimmerColorType> rackNow, int budget = DefaultBudget)
+    {
+        ArgumentNullException.ThrowIfNull(rackNow);
+        if (model.Unsupported is { } why)
+        {
+            return new SolveResult(SolveVerdict.Undecided, new(), new(), 0, why);
+        }
+
+        var counts = new int[6];
+        foreach (var c in rackNow)
+        {
+            counts[(int)c] = (counts[(int)c] + 1) % 3;
+        }
+
+        return SolveFrom(model, deal, start, counts, budget, rackNow);
+    }
+
+    private static SolveResult SolveFrom(TrackModel model, IReadOnlyList<SwimmerColorType> deal, TrackState start, int[] counts, int budget, IReadOnlyList<SwimmerColorType> rackNow)
+    {
         var search = new Search(model, deal, budget);
-        var start = TrackState.Start(model);
-        var won = search.Explore(start, new int[6], 0, 0.0);
+        var won = search.Explore(start, counts, counts.Sum(), 0.0);
         if (search.OutOfBudget && !won)
         {
             return new SolveResult(SolveVerdict.Undecided, new(), new(), search.Nodes, "search budget spent");
@@ -92,6 +117,11 @@ public static class PartSolver
         search.Path.Reverse();
         var racks = new List<List<SwimmerColorType>>();
         var rack = new List<SwimmerColorType>();
+        foreach (var c in rackNow)
+        {
+            RackColors.Place(rack, c);
+        }
+
         foreach (var tap in search.Path)
         {
             RackColors.Place(rack, deal[tap.Number]);

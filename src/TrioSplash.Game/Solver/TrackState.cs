@@ -68,6 +68,36 @@ internal sealed class TrackState
         return state;
     }
 
+    /// <summary>
+    /// The track as it stands in a running game: per path its swimmers front first with their distances,
+    /// and what each tube still parks. Everything then moves up as far as it can.
+    /// </summary>
+    public static TrackState FromLive(TrackModel model, IReadOnlyList<IReadOnlyList<(int Swimmer, float Distance)>> paths, IReadOnlyList<int> tubeLeft)
+    {
+        ArgumentNullException.ThrowIfNull(model);
+        ArgumentNullException.ThrowIfNull(paths);
+        ArgumentNullException.ThrowIfNull(tubeLeft);
+        var queues = new List<int>[model.Paths.Length];
+        var pos = new float[model.SwimmerCount];
+        for (var p = 0; p < queues.Length; p++)
+        {
+            queues[p] = new List<int>();
+            if (p < paths.Count)
+            {
+                foreach (var (s, d) in paths[p])
+                {
+                    queues[p].Add(s);
+                    pos[s] = d;
+                }
+            }
+        }
+
+        var left = model.Tubes.Select((_, t) => t < tubeLeft.Count ? Math.Clamp(tubeLeft[t], 0, model.Tubes[t].Parked.Length) : 0).ToArray();
+        var state = new TrackState(model, queues, pos, new double[model.SwimmerCount], left, new double[model.Tubes.Length]);
+        state.Settle(0);
+        return state;
+    }
+
     public TrackState Clone()
     {
         var queues = new List<int>[Queues.Length];
