@@ -49,7 +49,7 @@ public sealed class LiveSolver
         }
 
         var deal = spawner.dealtSwimmers.Select(s => Component.Alive(s) ? s.GetSwimmerColor() : SwimmerColorType.Blue).ToList();
-        var paths = new List<List<(int Swimmer, float Distance)>>();
+        var paths = new List<List<(int Number, float Distance)>>();
         for (var p = 0; p < model.Paths.Length; p++)
         {
             paths.Add(new List<(int, float)>());

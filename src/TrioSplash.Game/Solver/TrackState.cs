@@ -72,7 +72,7 @@ internal sealed class TrackState
     /// The track as it stands in a running game: per path its swimmers front first with their distances,
     /// and what each tube still parks. Everything then moves up as far as it can.
     /// </summary>
-    public static TrackState FromLive(TrackModel model, IReadOnlyList<IReadOnlyList<(int Swimmer, float Distance)>> paths, IReadOnlyList<int> tubeLeft)
+    public static TrackState FromLive(TrackModel model, IReadOnlyList<IReadOnlyList<(int Number, float Distance)>> paths, IReadOnlyList<int> tubeLeft)
     {
         ArgumentNullException.ThrowIfNull(model);
         ArgumentNullException.ThrowIfNull(paths);
