@@ -77,7 +77,8 @@ public static class CommandLine
           --version          print the game's version
           --help             show this text
 
-        Keys: click taps a swimmer, Esc opens or closes the settings, R restarts, H shows a hint, F11 toggles
+        Keys: click taps a swimmer, Tab or the arrows move a highlight over the waiting swimmers and
+        Enter or Space taps it, Esc opens or closes the settings, R restarts, H shows a hint, F11 toggles
         fullscreen, C turns the colour symbols on or off, F5 reads the content again and rebuilds the level shown.
         """;
 
