@@ -119,11 +119,24 @@ public sealed class ReplayPlayer
             delta = ReplayFormat.ScriptFrameTime;
         }
 
-        // A timed input goes to the first frame whose time reaches it.
+        // A timed input goes to the first frame whose time reaches it. A frame takes one press, as from the
+        // mouse: a second tap by position (and what follows it) waits for the next frame.
         var frameTime = _runtime.Clock.Time + delta;
+        var pressed = false;
         while (_nextTimed < _timed.Count && _timed[_nextTimed].Time <= frameTime + ReplayFormat.TimeTolerance)
         {
-            var timed = _timed[_nextTimed++];
+            var timed = _timed[_nextTimed];
+            if (timed.Input.Kind == ReplayInputKind.TapAt)
+            {
+                if (pressed)
+                {
+                    break;
+                }
+
+                pressed = true;
+            }
+
+            _nextTimed++;
             Apply(timed.Input, timed.Input.Line, frameTime);
         }
 

@@ -100,6 +100,35 @@ public sealed class GameSessionTests
     }
 
     [Fact]
+    public void Replay_taps_by_position_at_one_time_are_each_delivered_one_frame_after_the_other()
+    {
+        const string script =
+            """
+            {"replay": "TrioSplash", "format": 1, "level": 1}
+            {"t": 4.0, "tap": [100, 700]}
+            {"t": 4.0, "tap": [120, 700]}
+            {"t": 4.0, "tap": [140, 700]}
+            {"t": 5, "end": true}
+            """;
+        var (game, player) = ReplayGame.Replay(TempDir.New(), ReplayJson.Parse("same.jsonl", script), ScriptedReplayTests.SmallContent());
+        using var _ = game;
+        var session = game.Session;
+        session.RunFor(3.5);
+        var wall = TapWall.Build(session.Scene);
+        var taps = new List<int>();
+        while (!session.QuitRequested)
+        {
+            session.Step();
+            taps.Add(wall.Taps);
+        }
+
+        Assert.Empty(player.Problems);
+        Assert.Equal(3, wall.Taps);
+        Assert.Equal(new[] { 1, 2, 3 }, taps.Where(n => n > 0).Distinct());
+        Assert.Equal(taps.IndexOf(1) + 2, taps.IndexOf(3));
+    }
+
+    [Fact]
     public void A_tap_by_name_reaches_only_a_shown_swimmer_not_under_a_screen()
     {
         var session = TestSession.Start(new GameSessionOptions { Content = ScriptedReplayTests.SmallContent(), Level = 1 });
