@@ -22,7 +22,7 @@ var game = args.Length == 2 ? Path.GetFullPath(args[1]) : null;
 var dir = Path.Combine(Path.GetTempPath(), "triosplash-killtest-" + Guid.NewGuid().ToString("N"));
 Directory.CreateDirectory(dir);
 var random = new Random(1);
-int broken = 0, duringWrite = 0, backwards = 0, last = 0;
+int broken = 0, duringWrite = 0, backwards = 0, last = 0, top = 0;
 for (var i = 1; i <= kills; i++)
 {
     using var victim = Process.Start(Victim(game, dir))!;
@@ -44,11 +44,11 @@ for (var i = 1; i <= kills; i++)
         backwards++;
     }
 
-    last = lowest;
+    (last, top) = (lowest, highest);
 }
 
 Console.WriteLine($"kills={kills} broken={broken} killed_during_a_write={duringWrite} out_of_order={backwards} " +
-                  $"set_aside={Directory.EnumerateFiles(dir, "*.corrupt*").Count()} highest_value={last}");
+                  $"set_aside={Directory.EnumerateFiles(dir, "*.corrupt*").Count()} last_values={last}..{top}");
 Directory.Delete(dir, recursive: true);
 return broken == 0 && backwards == 0 ? 0 : 1;
 
