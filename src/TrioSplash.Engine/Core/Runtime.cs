@@ -91,7 +91,7 @@ public sealed class Runtime : IDisposable
         Layers = new LayerTable();
         Random = new RandomSource(options.Seed);
         App = new AppServices(options.DataDirectory, Log, options.LinkOpener);
-        Preferences = new PreferenceStore(Path.Combine(options.DataDirectory, "preferences.json"), Log);
+        Preferences = new PreferenceStore(Path.Combine(options.DataDirectory, "preferences.json"), Log, App.KeepUnwritten);
         Analytics = new AnalyticsPort(options.Analytics ?? new JsonLinesAnalyticsSink(Path.Combine(options.DataDirectory, "analytics.jsonl")), Log);
         Audio = new AudioService(Clock, Log, options.AudioPort, options.HapticPort);
         Physics = new PhysicsWorld(this);

@@ -9,10 +9,14 @@ public sealed class PreferenceStore
     private readonly Log _log;
     private readonly SortedDictionary<string, JsonElement> _values = new(StringComparer.Ordinal);
 
-    public PreferenceStore(string path, Log log)
+    private readonly Func<string, string, bool>? _keepUnwritten;
+
+    /// <param name="keepUnwritten">Told of a file that exists but cannot be read, so the player hears of it (see <see cref="AppServices.KeepUnwritten"/>).</param>
+    public PreferenceStore(string path, Log log, Func<string, string, bool>? keepUnwritten = null)
     {
         _path = path;
         _log = log;
+        _keepUnwritten = keepUnwritten;
         Load();
     }
 
@@ -77,6 +81,7 @@ public sealed class PreferenceStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _keepFile = true;
+            _keepUnwritten?.Invoke(_path, SafeFiles.Refusal(SafeFiles.Inspect(_path).Kind) ?? e.Message);
             _log.Warning("Preferences file " + _path + " could not be read; it is kept as it is and not saved this session: " + e.Message);
             return;
         }

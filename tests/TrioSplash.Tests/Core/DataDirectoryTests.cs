@@ -265,6 +265,11 @@ public sealed class DataDirectoryTests
 
         Assert.Equal("1234", File.ReadAllText(secret));
         Assert.Equal(FileKind.SymbolicLink, SafeFiles.Inspect(Path.Combine(dir, name)).Kind);
+        if (name == "preferences.json")
+        {
+            using var again = new Runtime(new RuntimeOptions { DataDirectory = dir });
+            Assert.Equal("it is a symbolic link", again.App.NotWritten[Path.Combine(Path.GetFullPath(dir), name)]);
+        }
     }
 
     [Fact]
