@@ -116,7 +116,7 @@ public static class Program
                     failures.Add($"level {i + 1} seed {seed}: {run.Unproven}");
                 }
 
-                if (run.Won)
+                if (run.Won && run.Proven)
                 {
                     witnessWon++;
                 }

@@ -41,7 +41,8 @@ public static class SolverContent
             var p = pathData[i];
             var points = PathMath.ToVectors(p.points ?? new List<float[]>());
             var length = PathMath.Length(points);
-            var speed = sensing == "none" ? p.followSpeed ?? config.swimmer.followSpeed : 10f;
+            // A swimmer rides at its path's speed or stands; ray emission queues up the same way.
+            var speed = p.followSpeed ?? config.swimmer.followSpeed;
             paths[i] = new PathModel(p.name ?? "", length, p.endPoint != false, speed);
             names[p.name ?? ""] = i;
         }
@@ -138,11 +139,6 @@ public static class SolverContent
             }
 
             tubes.Add(new TubeModel(path, parked.ToArray(), (t.maxDistance ?? TrackDefaults.TubeMaxDistance) + TrackModel.SwimmerHalfDepth));
-        }
-
-        if (sensing == "rayEmission")
-        {
-            unsupported ??= "ray emission sensing";
         }
 
         var slots = Math.Clamp(part.rack?.tilesToShow ?? LevelValidator.RackSize, 0, LevelValidator.RackSize);

@@ -88,9 +88,10 @@ public sealed class FairDealTests
     }
 
     [Theory]
+    [InlineData(2, 1)]
     [InlineData(5, 3)]
     [InlineData(6, 11)]
-    public void Witnesses_of_shipped_levels_with_junctions_and_tubes_win_in_the_real_game(int level, int seed)
+    public void Witnesses_of_shipped_levels_with_ray_emission_junctions_and_tubes_win_in_the_real_game(int level, int seed)
     {
         var content = ReplayGame.ShippedContent();
         Assert.True(Play(content, followWitness: true, BotStrategy.Planner, out var bot, out var outcome, level, seed), outcome);
