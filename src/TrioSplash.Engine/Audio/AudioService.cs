@@ -39,7 +39,14 @@ public sealed class AudioService
     public void PlaySound(SoundRecipe recipe, float volume = 1f)
     {
         Record(new AudioEvent(_clock.Time, AudioEventKind.Sound, recipe.Name));
-        Guard(() => Port.PlaySound(recipe, volume));
+        try
+        {
+            Port.PlaySound(recipe, volume);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            PortFailed(e);
+        }
     }
 
     public void PlayMusic(SoundRecipe recipe, float volume = 1f)
@@ -65,7 +72,14 @@ public sealed class AudioService
     {
         LastPulse = new HapticPulse(_clock.Time, strength, intensity);
         Record(new AudioEvent(_clock.Time, AudioEventKind.Haptic, strength.ToString(), strength));
-        Guard(() => HapticPort.Pulse(strength, intensity));
+        try
+        {
+            HapticPort.Pulse(strength, intensity);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            PortFailed(e);
+        }
     }
 
     /// <summary>Names of the sounds played, in order (music and pulses left out).</summary>
@@ -87,7 +101,8 @@ public sealed class AudioService
         _history.Add(e);
     }
 
-    // A broken audio device must never stop the game: say so once, then stay quiet.
+    // A broken audio device must never stop the game: say so once, then stay quiet. Sounds and
+    // pulses call the port in their own try blocks: a closure per sound would allocate at every tap.
     private void Guard(Action play)
     {
         try
@@ -96,11 +111,16 @@ public sealed class AudioService
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            if (!_portFailureReported)
-            {
-                _portFailureReported = true;
-                _log.Warning("Audio output failed and is ignored from now on: " + e.Message);
-            }
+            PortFailed(e);
+        }
+    }
+
+    private void PortFailed(Exception e)
+    {
+        if (!_portFailureReported)
+        {
+            _portFailureReported = true;
+            _log.Warning("Audio output failed and is ignored from now on: " + e.Message);
         }
     }
 }

@@ -298,7 +298,7 @@ public sealed class Scene
                 }
 
                 c.Started = true;
-                Runtime.Guard(c.Start);
+                Runtime.Guard(c, static c => c.Start()); // a method group would make a delegate per start
             }
         }
 

@@ -244,7 +244,7 @@ public sealed class InputSystem
         {
             if (h is Component { IsActiveAndEnabled: true })
             {
-                _runtime.Guard(h.OnTap);
+                _runtime.Guard(h, static h => h.OnTap());
             }
         }
     }

@@ -106,15 +106,45 @@ public sealed class Animator : Component
 {
     private readonly Dictionary<string, bool> _bools = new();
 
-    public List<string> Triggers { get; } = new();
+    // The few trigger names a figure knows, with the time each was last set: room is made when the
+    // figure is built, so a trigger at a tap stores two values and allocates nothing.
+    private readonly List<(string Name, double Time)> _triggers = new(2);
 
-    /// <summary>Game time of the latest trigger, per trigger name.</summary>
-    public Dictionary<string, double> LastTriggerTime { get; } = new();
+    /// <summary>How many triggers were set so far.</summary>
+    public int TriggerCount { get; private set; }
+
+    /// <summary>The trigger set last, or null.</summary>
+    public string? LastTrigger { get; private set; }
 
     public void SetTrigger(string name)
     {
-        Triggers.Add(name);
-        LastTriggerTime[name] = Runtime.Clock.Time;
+        TriggerCount++;
+        LastTrigger = name;
+        var now = Runtime.Clock.Time;
+        for (var i = 0; i < _triggers.Count; i++)
+        {
+            if (_triggers[i].Name == name)
+            {
+                _triggers[i] = (name, now);
+                return;
+            }
+        }
+
+        _triggers.Add((name, now));
+    }
+
+    /// <summary>Game time at which the trigger of that name was last set, or null if never.</summary>
+    public double? LastTriggerTime(string name)
+    {
+        foreach (var (n, time) in _triggers)
+        {
+            if (n == name)
+            {
+                return time;
+            }
+        }
+
+        return null;
     }
 
     public void SetBool(string name, bool value) => _bools[name] = value;

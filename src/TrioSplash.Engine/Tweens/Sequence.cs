@@ -19,6 +19,16 @@ public sealed class Sequence : Tween
 
     internal IReadOnlyList<Tween> Children => _children;
 
+    internal override void ResetForReuse()
+    {
+        base.ResetForReuse();
+        _children.Clear();
+        _lastPosition = 0;
+        _intervalEnd = 0;
+        _currentLoop = 0;
+        _currentTime = 0;
+    }
+
     /// <summary>Adds a tween at the end of the timeline.</summary>
     public Sequence Append(Tween tween) => Insert(Duration, tween);
 

@@ -42,7 +42,8 @@ internal enum Progress : byte
 /// <summary>
 /// A running animation of a value over time (or a sequence, or a delayed call). Its value is a
 /// function of the time since it started, so it lands on exact values at known frames. A finished
-/// or killed tween is inactive for good; keeping a handle to it is safe.
+/// or killed tween goes back to the engine's pool and may animate something else later: code that
+/// keeps a handle beyond the tween's end marks it with <see cref="KeepHandle"/>.
 /// </summary>
 public class Tween
 {
@@ -83,6 +84,59 @@ public class Tween
 
     internal Tween()
     {
+    }
+
+    /// <summary>False for a tween whose handle is kept: it is never reused, so the handle stays its own.</summary>
+    internal bool Recyclable { get; private set; } = true;
+
+    /// <summary>The handle is kept after the tween ends: the tween is never reused, and reads as ended for good.</summary>
+    public Tween KeepHandle()
+    {
+        Recyclable = false;
+        return this;
+    }
+
+    /// <summary>Back to the state of a new tween, for reuse from the pool.</summary>
+    internal virtual void ResetForReuse()
+    {
+        _ease = default;
+        Duration = 0f;
+        _overshoot = Easing.DefaultOvershoot;
+        _period = 0f;
+        _onComplete = null;
+        _onUpdate = null;
+        _relative = false;
+        _started = false;
+        _completing = false;
+        _captureFrame = 0;
+        _from = _to = _endValue = Vector3.Zero;
+        _floatGetter = null;
+        _floatSetter = null;
+        _vectorGetter = null;
+        _vectorSetter = null;
+        _transform = null;
+        _camera = null;
+        _jumpPower = 0f;
+        _numJumps = 0;
+        _shakePoints = null;
+        _snapping = false;
+        _fixedSin = _fixedCos = Vector3.Zero;
+        _targetObject = null;
+        _targetComponent = null;
+        Id = null;
+        Target = null;
+        Delay = 0f;
+        Loops = 1;
+        LoopType = LoopType.Restart;
+        IsActive = true;
+        IsComplete = false;
+        Parent = null;
+        Engine = null;
+        StartTime = 0;
+        Callback = null;
+        Position = 0;
+        NestedState = Progress.Waiting;
+        Recyclable = true;
     }
 
     public object? Id { get; private set; }

@@ -32,6 +32,6 @@ public sealed class TweenAnimation : Component
             _tween.Kill();
         }
 
-        _tween = Create?.Invoke(Transform);
+        _tween = Create?.Invoke(Transform).KeepHandle();
     }
 }

@@ -49,8 +49,9 @@ public sealed class TweenEngine
     internal long Frame => _clock.FrameCount;
 
     /// <summary>
-    /// Pre-allocates room for this many tweens and sequences; more may still be made. Finished
-    /// tweens are not reused, so a handle kept by the game never starts animating something else.
+    /// Pre-allocates room for this many tweens and sequences; more may still be made. Finished tweens
+    /// go back to the pool (unless their handle is kept, <see cref="Tween.KeepHandle"/>), so steady play
+    /// makes no new ones.
     /// </summary>
     public void SetCapacity(int tweens, int sequences)
     {
@@ -87,6 +88,7 @@ public sealed class TweenEngine
     public Sequence Sequence()
     {
         var s = _sequencePool.Count > 0 ? _sequencePool.Pop() : new Sequence();
+        s.ResetForReuse();
         s.Init(this, TweenKind.Sequence, 0f);
         _active.Add(s);
         return s;
@@ -239,6 +241,7 @@ public sealed class TweenEngine
     internal Tween Create(TweenKind kind, float duration)
     {
         var t = _tweenPool.Count > 0 ? _tweenPool.Pop() : new Tween();
+        t.ResetForReuse();
         t.Init(this, kind, duration);
         return t;
     }
@@ -311,9 +314,45 @@ public sealed class TweenEngine
             {
                 _active[w++] = t;
             }
+            else if (t.Parent is null)
+            {
+                Recycle(t);
+            }
         }
 
         _active.RemoveRange(w, _active.Count - w);
+    }
+
+    // An ended tween on its own goes back to the pool, a sequence with the tweens it drove. A tween
+    // that moved into a sequence is left to that sequence.
+    private void Recycle(Tween t)
+    {
+        if (t is Sequence s)
+        {
+            var children = s.Children;
+            for (var i = 0; i < children.Count; i++)
+            {
+                if (!children[i].IsActive && ReferenceEquals(children[i].Parent, s))
+                {
+                    Recycle(children[i]);
+                }
+            }
+        }
+
+        if (!t.Recyclable || t.Engine != this)
+        {
+            return;
+        }
+
+        t.Engine = null; // a stray call on an old handle does nothing until the tween is reused
+        if (t is Sequence sequence)
+        {
+            _sequencePool.Push(sequence);
+        }
+        else
+        {
+            _tweenPool.Push(t);
+        }
     }
 
     private static int KillMatching(Tween t, object targetOrId, bool complete, bool withCallbacks)
