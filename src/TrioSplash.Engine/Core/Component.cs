@@ -117,16 +117,31 @@ public abstract class Component
     public void StopAllRoutines() => Runtime.Scheduler.StopRoutinesOf(this);
 
     /// <summary>Calls the named method of this component (no arguments) after a delay in seconds.</summary>
-    public ScheduledCall Invoke(string methodName, float delay)
-    {
-        var method = FindMethod(GetType(), methodName)
-            ?? throw new MissingMethodException(GetType().Name, methodName);
-        return Runtime.Scheduler.Schedule(delay, () => method.Invoke(this, null), this, methodName);
-    }
+    public void Invoke(string methodName, float delay) => Runtime.Scheduler.Post(delay, MethodCall(methodName), this, methodName);
 
     /// <summary>Calls an action after a delay; the call belongs to this component.</summary>
-    public ScheduledCall Invoke(Action action, float delay, string? name = null) =>
-        Runtime.Scheduler.Schedule(delay, action, this, name);
+    public void Invoke(Action action, float delay, string? name = null) => Runtime.Scheduler.Post(delay, action, this, name);
+
+    // One delegate per method name and component, made at its first delayed call.
+    private List<(string Name, Action Call)>? _methodCalls;
+
+    private Action MethodCall(string methodName)
+    {
+        _methodCalls ??= new List<(string, Action)>(2);
+        foreach (var (name, call) in _methodCalls)
+        {
+            if (name == methodName)
+            {
+                return call;
+            }
+        }
+
+        var method = FindMethod(GetType(), methodName)
+            ?? throw new MissingMethodException(GetType().Name, methodName);
+        var made = method.ReturnType == typeof(void) ? method.CreateDelegate<Action>(this) : () => method.Invoke(this, null);
+        _methodCalls.Add((methodName, made));
+        return made;
+    }
 
     public void CancelInvoke(string methodName) => Runtime.Scheduler.Cancel(this, methodName);
 
@@ -223,6 +238,7 @@ public abstract class Component
         copy._enableSent = false;
         copy._awakened = false;
         copy.Started = false;
+        copy._methodCalls = null; // bound to the original
         copy.SceneObject = null!;
         return copy;
     }

@@ -142,7 +142,7 @@ public sealed class Scene
 
         if (delay > 0f)
         {
-            Runtime.Scheduler.Schedule(delay, () => Destroy(obj));
+            Runtime.Scheduler.Post(delay, static o => ((SceneObject)o).Scene.Destroy((SceneObject)o), obj);
             return;
         }
 

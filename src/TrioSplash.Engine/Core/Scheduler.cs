@@ -28,26 +28,64 @@ public enum CallState
 /// <summary>A delayed call: an action with the game time it is due at.</summary>
 public sealed class ScheduledCall
 {
-    internal ScheduledCall(double dueTime, Action action, Component? owner, string? name, long sequence)
+    internal ScheduledCall()
     {
-        DueTime = dueTime;
-        Action = action;
-        Owner = owner;
-        Name = name;
-        Sequence = sequence;
     }
 
-    public double DueTime { get; }
+    public double DueTime { get; private set; }
 
-    public string? Name { get; }
+    public string? Name { get; private set; }
 
-    public Component? Owner { get; }
+    public Component? Owner { get; private set; }
 
     public CallState State { get; internal set; }
 
-    internal Action Action { get; }
+    internal Action? Action { get; private set; }
 
-    internal long Sequence { get; }
+    // A call with an argument: a static lambda and its object, so no closure is made.
+    internal Action<object>? ArgumentAction { get; private set; }
+
+    internal object? Argument { get; private set; }
+
+    internal long Sequence { get; private set; }
+
+    /// <summary>Posted calls give no handle out, so they go back to the pool once run or cancelled.</summary>
+    internal bool Pooled { get; private set; }
+
+    internal void Init(double dueTime, Action? action, Action<object>? argumentAction, object? argument, Component? owner,
+        string? name, long sequence, bool pooled)
+    {
+        DueTime = dueTime;
+        Action = action;
+        ArgumentAction = argumentAction;
+        Argument = argument;
+        Owner = owner;
+        Name = name;
+        Sequence = sequence;
+        Pooled = pooled;
+        State = CallState.Pending;
+    }
+
+    internal void Run()
+    {
+        if (Action is not null)
+        {
+            Action();
+        }
+        else
+        {
+            ArgumentAction!(Argument!);
+        }
+    }
+
+    internal void Release()
+    {
+        Action = null;
+        ArgumentAction = null;
+        Argument = null;
+        Owner = null;
+        Name = null;
+    }
 
     public void Cancel()
     {
@@ -98,6 +136,7 @@ public sealed class Scheduler
     private readonly List<ScheduledCall> _calls = new();
     private readonly List<Routine> _routines = new();
     private readonly List<ScheduledCall> _dueBuffer = new();
+    private readonly Stack<ScheduledCall> _pool = new();
     private long _sequence;
     private long _passSequence = long.MaxValue;
     private bool _running;
@@ -111,9 +150,23 @@ public sealed class Scheduler
     /// <summary>Raised when a delayed call or routine step throws; the game goes on.</summary>
     public event Action<Exception>? Faulted;
 
-    public ScheduledCall Schedule(double delay, Action action, Component? owner = null, string? name = null)
+    /// <summary>Calls the action after a delay; the handle can cancel it and tells its state.</summary>
+    public ScheduledCall Schedule(double delay, Action action, Component? owner = null, string? name = null) =>
+        Add(delay, action, null, null, owner, name, pooled: false);
+
+    /// <summary>Calls the action after a delay, without a handle: the call's record is reused afterwards.</summary>
+    public void Post(double delay, Action action, Component? owner = null, string? name = null) =>
+        Add(delay, action, null, null, owner, name, pooled: true);
+
+    /// <summary>Calls the action with its argument after a delay; a static lambda makes no closure.</summary>
+    public void Post(double delay, Action<object> action, object argument, Component? owner = null, string? name = null) =>
+        Add(delay, null, action, argument, owner, name, pooled: true);
+
+    private ScheduledCall Add(double delay, Action? action, Action<object>? argumentAction, object? argument, Component? owner,
+        string? name, bool pooled)
     {
-        var call = new ScheduledCall(_clock.Time + Math.Max(0, delay), action, owner, name, _sequence++);
+        var call = pooled && _pool.Count > 0 ? _pool.Pop() : new ScheduledCall();
+        call.Init(_clock.Time + Math.Max(0, delay), action, argumentAction, argument, owner, name, _sequence++, pooled);
         _calls.Add(call);
         return call;
     }
@@ -179,6 +232,7 @@ public sealed class Scheduler
         foreach (var c in _calls)
         {
             c.Cancel();
+            Recycle(c);
         }
 
         _calls.Clear();
@@ -245,7 +299,7 @@ public sealed class Scheduler
 
             try
             {
-                call.Action();
+                call.Run();
             }
             catch (Exception e) when (Faulted is not null)
             {
@@ -253,7 +307,31 @@ public sealed class Scheduler
             }
         }
 
-        _calls.RemoveAll(static c => c.State != CallState.Pending);
+        var kept = 0;
+        for (var i = 0; i < _calls.Count; i++)
+        {
+            var call = _calls[i];
+            if (call.State == CallState.Pending)
+            {
+                _calls[kept++] = call;
+            }
+            else
+            {
+                Recycle(call);
+            }
+        }
+
+        _calls.RemoveRange(kept, _calls.Count - kept);
+        _dueBuffer.Clear();
+    }
+
+    private void Recycle(ScheduledCall call)
+    {
+        if (call.Pooled)
+        {
+            call.Release();
+            _pool.Push(call);
+        }
     }
 
     private void RunRoutines()

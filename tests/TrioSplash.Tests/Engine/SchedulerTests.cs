@@ -75,4 +75,32 @@ public sealed class SchedulerTests
         t.Run(0.5);
         Assert.Single(o.Log);
     }
+
+    /// <summary>
+    /// Delayed calls without a handle reuse their records: a cancelled one and a run one, reused for
+    /// calls of another owner, name and action, call exactly those, once, at their own time.
+    /// </summary>
+    [Fact]
+    public void Reused_delayed_calls_run_their_own_action_for_their_own_owner()
+    {
+        using var t = new TestHost();
+        var a = t.Scene.CreateObject("a").AddComponent<Owner>();
+        var b = t.Scene.CreateObject("b").AddComponent<Owner>();
+        var ran = new List<string>();
+        t.Step();
+        a.Invoke(() => ran.Add("a1"), 0.05f, "x");
+        a.Invoke(() => ran.Add("a2"), 0.05f, "y");
+        a.CancelInvoke("y");
+        t.Run(0.1);
+        Assert.Equal(["a1"], ran);
+
+        b.Invoke(nameof(Owner.Ping), 0.1f);
+        t.Runtime.Scheduler.Post(0.05, static o => ((List<string>)o).Add("arg"), ran);
+        a.Invoke(() => ran.Add("a3"), 0.2f, "x");
+        b.SceneObject.Destroy(); // b's call must not run on the reused record
+        t.Run(0.3);
+        Assert.Equal(["a1", "arg", "a3"], ran);
+        Assert.Empty(b.Log);
+        Assert.False(a.IsInvoking("x"));
+    }
 }

@@ -417,4 +417,46 @@ public sealed class TweenTimingTests
         Assert.True(tw.IsComplete);
         Assert.Equal(1f, box.Value);
     }
+
+    /// <summary>
+    /// A tween and a sequence that ended (with every setting a tween can carry) go back to the pool;
+    /// the plain tween and sequence made next reuse them and behave exactly as fresh ones: nothing of
+    /// the ease, loops, delay, relative mode, id, target, callbacks or children carries over.
+    /// </summary>
+    [Fact]
+    public void Reused_tweens_and_sequences_start_clean()
+    {
+        (float Mid, float End, int Calls, bool Active, int Strays) Play(bool dirtyPoolFirst)
+        {
+            var strays = 0;
+            using var t = new TestHost();
+            var engine = t.Runtime.Tweens;
+            var obj = t.Scene.CreateObject("o");
+            if (dirtyPoolFirst)
+            {
+                var junk = new Box();
+                var inner = engine.To(() => junk.Value, v => junk.Value = v, 3f, 0.1f).SetEase(Ease.OutElastic, 3f, 0.2f)
+                    .SetLoops(3, LoopType.Incremental).SetDelay(0.05f).SetRelative().SetId("junk").SetTarget(obj)
+                    .OnComplete(() => strays++).OnUpdate(() => strays++);
+                engine.Sequence().Append(inner).AppendInterval(0.1f).AppendCallback(() => strays++).SetLoops(2, LoopType.Yoyo)
+                    .OnComplete(() => strays++);
+                t.Run(1);
+                Assert.Equal(0, engine.ActiveCount);
+                strays = 0;
+            }
+
+            var box = new Box();
+            var calls = 0;
+            var tween = engine.To(() => box.Value, v => box.Value = v, 10f, 0.5f).SetEase(Ease.Linear);
+            engine.Sequence().Append(tween).OnComplete(() => calls++);
+            t.Run(0.25);
+            var mid = box.Value;
+            t.Run(0.5);
+            Assert.Null(tween.Id);
+            return (mid, box.Value, calls, engine.IsTweening("junk"), strays);
+        }
+
+        Assert.Equal(Play(dirtyPoolFirst: false), Play(dirtyPoolFirst: true));
+        Assert.Equal((5f, 10f, 1, false, 0), Play(dirtyPoolFirst: true));
+    }
 }
