@@ -85,19 +85,19 @@ internal sealed class AidsRenderer
 
         if (aids.PreviewSwimmer is { } shown && aids.PreviewTile is { } slot && Sees(view, slot.SceneObject))
         {
-            DrawGhost(view, shown, slot, radius, pulse);
+            DrawGhost(view, shown, slot, radius, pulse, raised: aids.PreviewChoice.Kind == SlotOutcome.Inserted);
             foreach (var partner in aids.PreviewTriple)
             {
                 if (Component.Alive(partner) && Sees(view, partner.SceneObject))
                 {
-                    DrawSwimmerRing(view, partner, Glow, pulse);
+                    DrawSwimmerRing(view, partner, Glow, pulse, maxRadius: radius * 0.85f);
                 }
             }
         }
     }
 
     /// <summary>A ring at the foot of a swimmer, as the keyboard highlight and the triple marks draw it.</summary>
-    public static void DrawSwimmerRing(ViewInfo view, Swimmer swimmer, RlColor color, float pulse)
+    public static void DrawSwimmerRing(ViewInfo view, Swimmer swimmer, RlColor color, float pulse, float maxRadius = 90f)
     {
         var t = swimmer.Transform;
         var height = swimmer.swimmerMesh is { } mesh ? mesh.Size.Y * t.LossyScale.Y * SceneRenderer.FigureScale : 1f;
@@ -107,13 +107,14 @@ internal sealed class AidsRenderer
             return;
         }
 
-        var r = Math.Clamp(Vector2.Distance(p, q), 8f, 90f) * (1f + 0.06f * pulse);
+        var r = Math.Clamp(Vector2.Distance(p, q), 8f, Math.Max(8f, maxRadius)) * (1f + 0.06f * pulse);
         var thick = Math.Max(3f, r * 0.16f);
         Raylib.DrawRing(p, r, r + thick * 1.8f, 0, 360, 40, Fade(new RlColor(20, 30, 60, 255), 0.45f));
         Raylib.DrawRing(p, r + thick * 0.4f, r + thick * 1.4f, 0, 360, 40, Fade(color, 0.9f));
     }
 
-    private void DrawGhost(ViewInfo view, Swimmer swimmer, TileProfile slot, float radius, float pulse)
+    // An insertion's slot still holds the swimmer that will move right: the ghost floats above it, pointing down.
+    private void DrawGhost(ViewInfo view, Swimmer swimmer, TileProfile slot, float radius, float pulse, bool raised)
     {
         var point = slot.ReturnSwimmerHoldingPoint()?.Position ?? slot.Transform.Position;
         if (!view.WorldToScreen(point, out var p))
@@ -124,10 +125,16 @@ internal sealed class AidsRenderer
         var material = swimmer.GetSwimmerMaterial() ?? swimmer.swimmerMesh?.Material;
         var colour = SceneRenderer.ToRl((material?.Color ?? Engine.Looks.Color.White).WithAlpha(1f));
         var r = radius * 0.62f;
-        var centre = p - new Vector2(0, r * 0.6f);
-        Raylib.DrawCircleV(centre, r * 1.1f, Fade(RlColor.White, 0.25f + 0.15f * pulse));
-        Raylib.DrawCircleV(centre, r, Fade(colour, 0.55f + 0.2f * pulse));
-        Raylib.DrawRing(centre, r, r + Math.Max(2f, r * 0.12f), 0, 360, 40, Fade(RlColor.White, 0.85f));
+        var centre = p - new Vector2(0, raised ? radius * 2.1f : r * 0.6f);
+        if (raised)
+        {
+            var tip = centre + new Vector2(0, r * 1.75f);
+            Raylib.DrawTriangle(centre + new Vector2(r * 0.45f, r * 0.9f), centre + new Vector2(-r * 0.45f, r * 0.9f), tip, Fade(RlColor.White, 0.9f));
+        }
+
+        Raylib.DrawCircleV(centre, r * 1.1f, Fade(RlColor.White, 0.3f + 0.15f * pulse));
+        Raylib.DrawCircleV(centre, r, Fade(colour, 0.6f + 0.2f * pulse));
+        Raylib.DrawRing(centre, r, r + Math.Max(2f, r * 0.12f), 0, 360, 40, Fade(RlColor.White, 0.9f));
         if (material is { Symbol: not Engine.Looks.Symbol.None } && ShowSymbols)
         {
             Symbols.Draw(material.Symbol, centre, r * 0.42f);

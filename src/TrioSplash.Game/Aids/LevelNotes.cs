@@ -17,6 +17,8 @@ public sealed class LevelNotes : Component, ILateUpdatable
     private double? _playStarted;
     private double? _playEnded;
     private string? _levelName;
+    private bool _loadingWritten;
+    private bool _resultWritten;
     private int _levelNumber;
 
     /// <summary>Game seconds the level has been played, up to its outcome; null before play starts.</summary>
@@ -66,8 +68,9 @@ public sealed class LevelNotes : Component, ILateUpdatable
             _levelNumber = manager.ReturnLevelTextIndex() + 1;
         }
 
-        if (loading && _levelName is not null)
+        if (loading && _levelName is not null && !_loadingWritten)
         {
+            _loadingWritten = true;
             Set(notes.loadingLevelName, "Level " + _levelNumber + ": " + _levelName);
         }
 
@@ -76,7 +79,16 @@ public sealed class LevelNotes : Component, ILateUpdatable
             _playStarted = Runtime.Clock.Time;
         }
 
-        if (Shown(ui.levelCompletePanel) && LevelManager.Exists)
+        // Written once as a result screen comes up: a steady frame builds no strings.
+        var complete = Shown(ui.levelCompletePanel);
+        var failed = Shown(ui.levelFailPanel);
+        if ((complete || failed) == _resultWritten)
+        {
+            return;
+        }
+
+        _resultWritten = complete || failed;
+        if (complete && LevelManager.Exists)
         {
             var manager = LevelManager.Instance;
             Set(notes.completeTime, "Time " + ScreenNotes.FormatTime(PlayTime ?? 0));
@@ -84,7 +96,7 @@ public sealed class LevelNotes : Component, ILateUpdatable
             Set(notes.completeNextLevel, next is null ? "" : "Next: " + next);
         }
 
-        if (Shown(ui.levelFailPanel))
+        if (failed)
         {
             Set(notes.failTime, "Time " + ScreenNotes.FormatTime(PlayTime ?? 0));
             Set(notes.failLevelName, _levelName ?? "");

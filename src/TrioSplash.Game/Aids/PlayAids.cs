@@ -120,6 +120,24 @@ public sealed class PlayAids : Component, ILateUpdatable
         UpdatePreview();
     }
 
+    /// <summary>Puts the highlight on the swimmer a hint marks, so that Enter taps it and the preview shows its slot.</summary>
+    public bool FollowHint()
+    {
+        Refresh();
+        foreach (var s in _waiting)
+        {
+            if (s.Transform.Find(Hint.MarkerName) is not null)
+            {
+                _keyboardLeads = true;
+                Highlighted = s;
+                UpdatePreview();
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>
     /// Taps the highlighted swimmer as a click would, in the next frame; false when there is none or a
     /// screen is in the way. Without a highlight the first waiting swimmer is highlighted instead.

@@ -424,7 +424,14 @@ public sealed partial class GameSession : IDisposable, IReplayTarget
                 symbols.Flip();
                 return true;
             case GameCommand.Hint:
-                return Hint.Show(Runtime.Scene);
+                if (!Hint.Show(Runtime.Scene))
+                {
+                    return false;
+                }
+
+                // The keyboard highlight goes to the hinted swimmer: Enter then taps it.
+                Runtime.Scene.FindFirst<PlayAids>()?.FollowHint();
+                return true;
             default:
                 return PlayAids.Run(Runtime.Scene, command);
         }

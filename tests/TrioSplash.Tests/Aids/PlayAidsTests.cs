@@ -174,3 +174,27 @@ public sealed class LevelNotesTests
     [InlineData(725, "12:05")]
     public void Times_read_as_minutes_and_seconds(double seconds, string shown) => Assert.Equal(shown, ScreenNotes.FormatTime(seconds));
 }
+
+public sealed class HintHighlightTests
+{
+    [Fact]
+    public void A_hint_puts_the_keyboard_highlight_on_the_hinted_swimmer_so_that_enter_taps_it()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "triosplash-tests", Guid.NewGuid().ToString("N"));
+        using var session = new Game.Session.GameSession(new Game.Session.GameSessionOptions
+        {
+            Content = GameContent.Load(GameContent.FindContentDirectory()!), Level = 3, DataDirectory = dir, ThrowFaults = true,
+        });
+        var aids = session.Scene.FindFirst<PlayAids>()!;
+        Assert.True(session.RunUntil(() => session.Time > 3.1 && aids.Waiting.Count > 1, 20));
+
+        Assert.True(session.Command(Game.Input.GameCommand.Hint));
+        var hinted = aids.Highlighted!;
+        Assert.NotNull(hinted.Transform.Find(Hint.MarkerName));
+        Assert.Same(hinted, aids.PreviewSwimmer);
+
+        Assert.True(session.Command(Game.Input.GameCommand.Confirm));
+        session.Step();
+        Assert.NotNull(hinted.tileToHold);
+    }
+}
