@@ -146,10 +146,10 @@ public static class SolverContent
     }
 
     /// <summary>Deals part <paramref name="part"/> (0-based) of level <paramref name="level"/> (0-based) for a game seed.</summary>
-    public static DealOutcome Deal(PartData data, GameConfig config, int seed, int level, int part, int budget = PartSolver.DefaultBudget)
+    public static DealOutcome Deal(PartData data, GameConfig config, int seed, int level, int part, int budget = PartSolver.DefaultBudget, int attempt = 0)
     {
         ArgumentNullException.ThrowIfNull(data);
         var model = Model(data, config);
-        return FairDeal.Deal(model, ColorList(data), data.randomizeColor, new RandomSource(FairDeal.DealSeed(seed, level, part)), budget);
+        return FairDeal.Deal(model, ColorList(data), data.randomizeColor, new RandomSource(FairDeal.DealSeed(seed, level, part, attempt)), budget);
     }
 }

@@ -16,12 +16,16 @@ public static class FairDeal
 {
     public const int MaxDeals = 20;
 
-    /// <summary>The seed of one part's own deal source, from the game's seed and where the part is.</summary>
-    public static int DealSeed(int seed, int level, int part)
+    /// <summary>
+    /// The seed of one part's own deal source, from the game's seed, where the part is and how many times
+    /// the scene was loaded before (a retry deals anew; the first load is attempt 0).
+    /// </summary>
+    public static int DealSeed(int seed, int level, int part, int attempt = 0)
     {
         unchecked
         {
             var h = (uint)seed * 0x9E3779B1u;
+            h ^= (uint)attempt * 0x27D4EB2Fu;
             h ^= (uint)(level + 1) * 0x85EBCA77u;
             h = (h << 13) | (h >> 19);
             h ^= (uint)(part + 1) * 0xC2B2AE3Du;

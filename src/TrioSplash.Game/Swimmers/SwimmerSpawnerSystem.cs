@@ -62,7 +62,7 @@ public sealed class SwimmerSpawnerSystem : Component
 
         InitColorsData();
         var source = dealSource;
-        var random = new RandomSource(Solver.FairDeal.DealSeed(Runtime.Random.Seed, source.Level, source.Part));
+        var random = new RandomSource(Solver.FairDeal.DealSeed(Runtime.Random.Seed, source.Level, source.Part, Math.Max(0, Runtime.SceneLoads - 1)));
         dealOutcome = Solver.FairDeal.Deal(source.Model, swimmerColorTypes, randomizeColor, random);
         var result = dealOutcome.Result;
         var where = "level " + (source.Level + 1).ToString(CultureInfo.InvariantCulture) + " part " + (source.Part + 1).ToString(CultureInfo.InvariantCulture);

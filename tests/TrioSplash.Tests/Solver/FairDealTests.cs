@@ -75,6 +75,24 @@ public sealed class FairDealTests
     }
 
     [Fact]
+    public void A_retry_deals_the_part_anew_and_as_the_solver_says_for_that_attempt()
+    {
+        var content = ReplayGame.ShippedContent();
+        using var t = new TestHost(1);
+        GameSceneBuilder.Start(t.Runtime, content, new GameSceneOptions { StartLevel = 3 });
+        t.Run(1.0);
+        var first = LevelManager.Instance.subLevelsList[0].ReturnSwimmerSpawnnerSystem()!.dealOutcome!.Colors;
+        t.Runtime.ReloadScene();
+        t.Run(1.0);
+        var second = LevelManager.Instance.subLevelsList[0].ReturnSwimmerSpawnnerSystem()!.dealOutcome!.Colors;
+
+        var part = content.Levels[2].Data.parts![0];
+        Assert.Equal(SolverContent.Deal(part, content.Config, 1, 2, 0).Colors, first);
+        Assert.Equal(SolverContent.Deal(part, content.Config, 1, 2, 0, attempt: 1).Colors, second);
+        Assert.NotEqual(first, second);
+    }
+
+    [Fact]
     public void The_witness_wins_a_part_in_the_real_game_where_tapping_what_waits_loses()
     {
         var content = GameContent.FromLevels(Config, Enumerable.Range(0, 8).Select(i => ("levels/tube" + i + ".json", new LevelFile { name = "Tube", parts = [TubeWait(3)] })));
