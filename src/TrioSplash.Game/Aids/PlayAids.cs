@@ -46,6 +46,9 @@ public sealed class PlayAids : Component, ILateUpdatable
     private SwimmerPlacingSystem? _watched;
     private Vector2 _lastPointer = new(float.NaN);
     private bool _keyboardLeads;
+    private Vector2 _blockedAt = new(float.NaN);
+    private double _blockedCheckedTime;
+    private bool _blocked;
 
     /// <summary>The sound of a refused tap; plays only while sound effects are on.</summary>
     public FeedbackPlayer? tapRefused = GameSounds.Player("tapRefused");
@@ -344,22 +347,40 @@ public sealed class PlayAids : Component, ILateUpdatable
         }
 
         Hovered = null;
-        if (_waiting.Count == 0 || input.MainCamera is not { } camera || !PlayOpen() ||
-            (input.BlocksPointer is { } blocks && blocks(pointer)))
+        if (_waiting.Count == 0 || input.MainCamera is not { } camera || !PlayOpen())
         {
             return;
         }
 
         var ray = input.ScreenPointToRay(camera, pointer);
         var best = float.MaxValue;
+        Swimmer? hit = null;
         foreach (var s in _waiting)
         {
             if (HitDistance(s, ray) is { } d && d < best)
             {
                 best = d;
-                Hovered = s;
+                hit = s;
             }
         }
+
+        // Screens are asked only over a swimmer, and again only when the pointer moves or a while has passed.
+        if (hit is not null && input.BlocksPointer is { } blocks)
+        {
+            if (pointer != _blockedAt || Runtime.Clock.Time - _blockedCheckedTime > 0.25)
+            {
+                _blockedAt = pointer;
+                _blockedCheckedTime = Runtime.Clock.Time;
+                _blocked = blocks(pointer);
+            }
+
+            if (_blocked)
+            {
+                hit = null;
+            }
+        }
+
+        Hovered = hit;
     }
 
     /// <summary>Where a ray meets a swimmer's box (its collider, turned and scaled with it); null when it misses.</summary>

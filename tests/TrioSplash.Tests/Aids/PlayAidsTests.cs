@@ -101,6 +101,31 @@ public sealed class PlayAidsTests
     }
 
     [Fact]
+    public void The_pointer_over_a_waiting_swimmer_previews_it_and_a_key_hands_the_preview_to_the_highlight()
+    {
+        using var t = new TestHost();
+        var aids = StartLevel(t, 3);
+        var input = t.Runtime.Input;
+        var target = aids.Waiting[^1];
+        var p = input.WorldToScreenPoint(input.MainCamera!, target.Transform.Position);
+        input.Submit(new System.Numerics.Vector2(p.X, p.Y), false, false, new System.Numerics.Vector2(540, 960));
+        t.Step();
+
+        Assert.Same(target, aids.Hovered);
+        Assert.Same(target, aids.PreviewSwimmer);
+        Assert.Same(t.Scene.FindFirst<LevelManager>()!.subLevelsList[0].ReturnSwimmerPlacingSystem()!.ReturnTileProfileList()[0], aids.PreviewTile);
+
+        aids.MoveHighlight(1);
+        Assert.Same(aids.Highlighted, aids.PreviewSwimmer);
+
+        // A screen over the park hides the swimmers from the pointer.
+        UIManager.Instance.ToggleSettingPanel(true);
+        t.Run(0.3);
+        Assert.Null(aids.Hovered);
+        Assert.Null(aids.PreviewSwimmer);
+    }
+
+    [Fact]
     public void A_tap_refused_by_a_full_rack_wobbles_the_swimmer_with_a_soft_sound_and_a_light_pulse()
     {
         using var t = new TestHost();
