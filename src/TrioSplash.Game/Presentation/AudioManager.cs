@@ -30,7 +30,7 @@ public sealed class AudioManager : Singleton<AudioManager>
         {
             bgMusic = SceneObject.AddComponent<AudioSource>();
             bgMusic.Clip = GameSounds.Recipe("bgMusic");
-            bgMusic.Volume = 0.9f;
+            bgMusic.Volume = 0.7f;
         }
     }
 
