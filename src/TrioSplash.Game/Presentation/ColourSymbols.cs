@@ -19,12 +19,26 @@ public sealed class ColourSymbolsToggle : Component
 
     public bool IsOn => isToggledOn == 0;
 
+    /// <summary>Where the C key kept the choice before the switch had a holder of its own.</summary>
+    public const string OldPreference = "colorSymbols";
+
     protected override void Start()
     {
         if (dataHolder is not null)
         {
-            DataManager.Instance.LoadStackData(dataHolder);
+            var data = DataManager.Instance;
+            data.LoadStackData(dataHolder);
             isToggledOn = dataHolder.objectCount == 0 ? 0 : 1;
+            var preferences = Runtime.Preferences;
+            if (data.LoadStateOf(dataHolder) == SaveFileState.Missing && preferences.HasKey(OldPreference))
+            {
+                // Carried over once: symbols turned off with C stay off.
+                isToggledOn = preferences.GetInt(OldPreference, 1) != 0 ? 0 : 1;
+                dataHolder.objectCount = isToggledOn;
+                data.SaveStackData(dataHolder);
+                preferences.DeleteKey(OldPreference);
+                preferences.Save();
+            }
         }
 
         ShowIcons();

@@ -138,4 +138,17 @@ public sealed class GameScreensTests
         Assert.True(PresentationScene.IsShown(UIManager.Instance.loadingPanel));
         Assert.Contains(HapticStrength.Medium, t.Runtime.Audio.PulsesPlayed());
     }
+
+    [Fact]
+    public void Symbols_turned_off_with_the_old_key_preference_stay_off_under_the_new_switch()
+    {
+        using var t = new TestHost();
+        t.Runtime.Preferences.SetInt(ColourSymbolsToggle.OldPreference, 0);
+        GameSceneBuilder.Start(t.Runtime, Shipped());
+        t.Run(0.2);
+
+        Assert.False(t.Scene.FindFirst<ColourSymbolsToggle>()!.IsOn);
+        Assert.False(t.Runtime.Preferences.HasKey(ColourSymbolsToggle.OldPreference));
+        Assert.True(File.Exists(Path.Combine(t.DataDirectory, SaveFiles.SaveFileName("", SaveFiles.SymbolsHolder))));
+    }
 }
