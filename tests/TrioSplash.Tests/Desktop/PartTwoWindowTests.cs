@@ -22,6 +22,9 @@ public sealed class PartTwoWindowTests
 
     private const string End = """{"t": 60, "end": true}""";
 
+    /// <summary>How long before the burst the script taps: the swimmer is high in its jump while the burst is young.</summary>
+    private const double TapLead = 0.2;
+
     private sealed record Sight(Vector2 At, Color Color);
 
     private sealed record Moment(int Frames, Sight Flight, Sight Burst);
@@ -32,7 +35,7 @@ public sealed class PartTwoWindowTests
         var dir = GameProcess.TempDir();
         // The bot waits while a triple clears; one tap of the script sends a swimmer off during the first burst of part 2.
         var (burstAt, waiting) = FirstPartTwoBurst(ReplayJson.Parse("bot.jsonl", Header + "\n" + End));
-        var tap = "{\"t\": " + (burstAt - 0.1).ToString("0.###", CultureInfo.InvariantCulture) + ", \"tap\": \"" + waiting + "\"}";
+        var tap = "{\"t\": " + (burstAt - TapLead).ToString("0.###", CultureInfo.InvariantCulture) + ", \"tap\": \"" + waiting + "\"}";
         var script = Path.Combine(dir, "part2.jsonl");
         File.WriteAllText(script, Header + "\n" + tap + "\n" + End + "\n");
         var moment = FindMoment(ReplayJson.Read(script));
@@ -55,7 +58,7 @@ public sealed class PartTwoWindowTests
         Assert.True(run < png.Width * 0.4, "a line of the jumping swimmer's colour " + run + " px long");
     }
 
-    /// <summary>When the first burst of part 2 starts, and a swimmer that waits to be tapped 0.1 s before.</summary>
+    /// <summary>When the first burst of part 2 starts, and a swimmer that waits to be tapped a little before.</summary>
     private static (double At, string Waiting) FirstPartTwoBurst(ReplayFile file)
     {
         var (game, _) = ReplayGame.Replay(TestSession.NewDataDirectory(), file, ReplayGame.ShippedContent());
@@ -77,8 +80,9 @@ public sealed class PartTwoWindowTests
                     .FirstOrDefault(p => p.Kind == ParticleKind.Burst && p.PlayCount > 0 && p.LastPlayTime > waiting[0].Time + 0.5);
                 if (burst is not null)
                 {
-                    var before = waiting.Last(w => w.Time <= burst.LastPlayTime - 0.1 + 1e-6);
-                    return (burst.LastPlayTime, before.Names[0]);
+                    var before = waiting.LastOrDefault(w => w.Time <= burst.LastPlayTime - TapLead + 1e-6 && w.Names.Length > 0);
+                    Assert.True(before.Names is not null, "no swimmer waits " + TapLead + " s before the first burst of part 2");
+                    return (burst.LastPlayTime, before.Names![0]);
                 }
             }
         }
