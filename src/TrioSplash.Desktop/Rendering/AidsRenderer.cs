@@ -85,7 +85,7 @@ internal sealed class AidsRenderer
 
         if (aids.PreviewSwimmer is { } shown && aids.PreviewTile is { } slot && Sees(view, slot.SceneObject))
         {
-            DrawGhost(view, shown, slot, radius, pulse, raised: aids.PreviewChoice.Kind == SlotOutcome.Inserted);
+            DrawGhost(view, shown, slot, radius, pulse, raised: slot.ReturnContainingStatus());
             foreach (var partner in aids.PreviewTriple)
             {
                 if (Component.Alive(partner) && Sees(view, partner.SceneObject))
@@ -113,7 +113,7 @@ internal sealed class AidsRenderer
         Raylib.DrawRing(p, r + thick * 0.4f, r + thick * 1.4f, 0, 360, 40, Fade(color, 0.9f));
     }
 
-    // An insertion's slot still holds the swimmer that will move right: the ghost floats above it, pointing down.
+    // A slot still held (an insertion, before the swimmer there moves right): the ghost floats above it, pointing down.
     private void DrawGhost(ViewInfo view, Swimmer swimmer, TileProfile slot, float radius, float pulse, bool raised)
     {
         var point = slot.ReturnSwimmerHoldingPoint()?.Position ?? slot.Transform.Position;

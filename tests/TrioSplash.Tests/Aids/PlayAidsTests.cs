@@ -192,6 +192,23 @@ public sealed class LevelNotesTests
         Assert.Equal("Next: " + content.Levels[1].Data.name, notes.completeNextLevel!.Text);
     }
 
+    [Fact]
+    public void The_failed_screen_gives_the_time_played_and_the_levels_name()
+    {
+        using var t = new TestHost();
+        var content = GameContent.Load(GameContent.FindContentDirectory()!);
+        PlayAids.AddTo(t.Runtime);
+        GameSceneBuilder.Start(t.Runtime, content, new GameSceneOptions { StartLevel = 4 });
+        t.Run(UIManager.LoadingTime + 12.2);
+
+        LevelManager.Instance.subLevelsList[0].TilesSpaceFull();
+        t.Step();
+        var notes = t.Scene.FindFirst<ScreenNotes>()!;
+        Assert.True(UIManager.Instance.levelFailPanel!.IsShown);
+        Assert.Equal("Time 0:12", notes.failTime!.Text);
+        Assert.Equal(content.Levels[3].Data.name, notes.failLevelName!.Text);
+    }
+
     [Theory]
     [InlineData(0, "0:00")]
     [InlineData(42.4, "0:42")]
