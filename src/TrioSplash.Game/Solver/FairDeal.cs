@@ -16,6 +16,9 @@ public static class FairDeal
 {
     public const int MaxDeals = 20;
 
+    /// <summary>States all the shuffles of one part may expand together, so the loading screen never waits long.</summary>
+    public const int PartBudget = 150_000;
+
     /// <summary>
     /// The seed of one part's own deal source, from the game's seed, where the part is and how many times
     /// the scene was loaded before (a retry deals anew; the first load is attempt 0).
@@ -60,10 +63,12 @@ public static class FairDeal
         }
 
         DealOutcome? last = null;
-        for (var n = 1; n <= MaxDeals; n++)
+        var left = PartBudget;
+        for (var n = 1; n <= MaxDeals && left > 0; n++)
         {
             var shuffled = Shuffle(colors, random);
-            var result = PartSolver.Solve(model, shuffled, budget);
+            var result = PartSolver.Solve(model, shuffled, Math.Min(budget, left));
+            left -= Math.Max(1, result.Nodes);
             last = new DealOutcome(shuffled, n, result);
             if (result.Verdict == SolveVerdict.Winnable || model.Unsupported is not null)
             {

@@ -51,7 +51,8 @@ public sealed class SolveResult
 /// </summary>
 public static class PartSolver
 {
-    public const int DefaultBudget = 200_000;
+    /// <summary>States one search may expand (a few tenths of a second at most).</summary>
+    public const int DefaultBudget = 50_000;
 
     /// <summary>Shortest gap the witness leaves between two taps.</summary>
     public const double TapGap = 0.35;
