@@ -221,15 +221,22 @@ public static class ContentRanges
 
     private static void Text(string file, string path, string s, List<ContentProblem> problems)
     {
-        if (Clean(s) != s)
+        if (s.Any(IsControl))
+        {
+            problems.Add(new ContentProblem(file, path, "is not valid text: it holds a control character (U+" + ((int)s.First(IsControl)).ToString("X4", CultureInfo.InvariantCulture) + ")"));
+        }
+        else if (Clean(s) != s)
         {
             problems.Add(new ContentProblem(file, path, NotText));
         }
     }
 
+    // Line breaks and tabs are text; the other control characters would reach the log and the terminal raw.
+    private static bool IsControl(char c) => char.IsControl(c) && c is not '\n' and not '\t' and not '\r';
+
     public const string NotText = "is not valid text: it holds half of a UTF-16 surrogate pair (an escape like \\ud83d without its partner)";
 
-    /// <summary>The text with every lone surrogate replaced, so that it can be shown and logged.</summary>
+    /// <summary>The text with every lone surrogate and control character replaced, so that it can be shown and logged.</summary>
     public static string Clean(string s)
     {
         for (var i = 0; i < s.Length; i++)
@@ -238,7 +245,7 @@ public static class ContentRanges
             {
                 i++;
             }
-            else if (char.IsSurrogate(s[i]))
+            else if (char.IsSurrogate(s[i]) || IsControl(s[i]))
             {
                 return string.Create(s.Length, s, static (span, text) =>
                 {
@@ -249,7 +256,7 @@ public static class ContentRanges
                         {
                             k++;
                         }
-                        else if (char.IsSurrogate(span[k]))
+                        else if (char.IsSurrogate(span[k]) || IsControl(span[k]))
                         {
                             span[k] = '\uFFFD';
                         }

@@ -61,7 +61,7 @@ public static partial class JsonContent
         }
 
         var convert = CannotConvert().Match(message);
-        if (e.InnerException is InvalidOperationException && convert.Success && convert.Groups[1].Value == "System.String")
+        if (e.InnerException is InvalidOperationException inner && inner.Message.Contains("UTF-16", StringComparison.Ordinal))
         {
             // An escape such as \ud83d without its partner: the reader cannot make text of it.
             return ContentRanges.NotText + where;
@@ -83,7 +83,7 @@ public static partial class JsonContent
 
     private static string Expected(string typeName)
     {
-        var t = typeName.Replace("System.Nullable`1[", "", StringComparison.Ordinal).TrimEnd(']');
+        var t = typeName.StartsWith("System.Nullable`1[", StringComparison.Ordinal) ? typeName["System.Nullable`1[".Length..^1] : typeName;
         return t switch
         {
             "System.Int32" => "a whole number",

@@ -88,6 +88,44 @@ public static class RouteChecks
             CheckMerges();
             CheckCrossings();
             CheckRayEmission();
+            CheckTurnsBack();
+        }
+
+        // Two swimmers of one path that face each other within a ray's reach stop each other for good.
+        private void CheckTurnsBack()
+        {
+            var sensing = part.sensing;
+            var front = sensing?.frontMaxDistance ?? (sensing?.kind == "rayEmission" ? TrackDefaults.RayEmissionMaxDistance : TrackDefaults.FrontMaxDistance);
+            var near = _half.Z * 2f + front;
+            const float step = 0.25f;
+            foreach (var path in _list)
+            {
+                var samples = new List<Vector3>();
+                for (var d = 0f; d < path.Length + step; d += step)
+                {
+                    samples.Add(PathMath.PointAt(path.Points, Math.Min(d, path.Length)));
+                }
+
+                var gap = (int)MathF.Ceiling(2f * near / step);
+                var found = false;
+                for (var a = 0; a < samples.Count && !found; a++)
+                {
+                    for (var b = a + gap; b < samples.Count; b++)
+                    {
+                        var pa = samples[a];
+                        var pb = samples[b];
+                        if (Vector2.Distance(new Vector2(pa.X, pa.Z), new Vector2(pb.X, pb.Z)) < near && MathF.Abs(pa.Y - pb.Y) < _half.Y * 2f)
+                        {
+                            var k = Array.FindIndex(path.At, x => x > a * step);
+                            Problem(at + ".paths[" + path.Index + "].points[" + Math.Max(k, 1) + "]", "the path turns back on itself here: swimmers at " + F(a * step) +
+                                                                                                       " and " + F(b * step) + " along it pass within " + F(near) +
+                                                                                                       " of each other facing back, and their rays would stop both for good");
+                            found = true;
+                            break;
+                        }
+                    }
+                }
+            }
         }
 
         private List<JunctionData> Junctions => part.junctions ?? new List<JunctionData>();

@@ -154,6 +154,9 @@ public sealed class RouteCheckTests
         "parts/0/paths/-", """{ "name": "spur", "points": [[0, 0, 20], [-1, 0, 26]], "endPoint": false }""",
         "parts/0/junctions/0/connections/-", """{ "path": "spur", "point": 0 }""",
         "parts/0/junctions/0/bridges/0/splineConnections/-", """{ "splineIndex_wrt_junction": 3 }""")]
+    // Swimmers that would face each other and stop each other for good.
+    [InlineData("$.parts[0].paths[0].points[1]", "the path turns back on itself here: swimmers at 0 and 13.5 along it pass within 2.6 of each other facing back",
+        "parts/0/paths/0/points/0/2", "20.0001")]
     // Swimmers that would end up on one spot.
     [InlineData("$.parts[1].junctions[0].queue", "connections 0 and 1 all lead onto connection 2 (the path 'main'): lanes that merge need a \"queue\"",
         "parts/1/junctions/0/queue", null)]
@@ -179,6 +182,8 @@ public sealed class RouteCheckTests
     [InlineData("$.parts[0].sensing.frontMaxDistance", "must be greater than 0, not 0", "parts/0/sensing", """{ "frontMaxDistance": 0 }""")]
     [InlineData("$.parts[0].swimmerColorCounts[0].colorToUseInScene", "is not valid text", "parts/0/swimmerColorCounts/0/colorToUseInScene", "\"@high@\"")]
     [InlineData("$.parts[0].tutorial.tutorialText", "is not valid text", "parts/0/tutorial", "{ \"tutorialText\": \"Tap @low@ here\" }")]
+    [InlineData("$.parts[0].paths[3].name", "is not valid text: it holds a control character (U+001B)", "parts/0/paths/3/name", "\"side\\u001b[2J\"")]
+    [InlineData("$.parts[0].paths[3]", "is not valid text", "parts/0/paths/3", "{ \"name\": \"side\", \"points\": [[10, 0, 24], [10, 0, -4]], \"@high@\": 1 }")]
     public void A_broken_file_is_refused_with_its_path_and_reason(string path, string reason, params string?[] edits)
     {
         var (problems, _) = Check(Edit(edits));
@@ -186,7 +191,7 @@ public sealed class RouteCheckTests
         var problem = Assert.Single(problems, p => p.JsonPath == path);
         Assert.Contains(reason, problem.Reason, StringComparison.Ordinal);
         Assert.Equal("levels/r.json", problem.File);
-        Assert.DoesNotContain(problems, p => p.ToString().Any(char.IsSurrogate));
+        Assert.DoesNotContain(problems, p => p.ToString().Any(c => char.IsSurrogate(c) || (char.IsControl(c) && c != '\n')));
     }
 
     [Fact]
