@@ -96,9 +96,40 @@ public static class ScreenSpace
     /// <summary>True when a shown element under the point takes the pointer, so a tap must not reach the world.</summary>
     public static bool IsPointerOverUI(Scene scene, Vector2 point)
     {
-        foreach (var e in CollectElements(scene))
+        // Asked every frame (the hover aid): a walk that stops at the first blocking element, no list.
+        ArgumentNullException.ThrowIfNull(scene);
+        var objects = scene.Objects;
+        for (var i = 0; i < objects.Count; i++)
         {
-            if (e.IsShown && e.Rect.Contains(point) && (e is UIButton || BlocksPointer(e)))
+            if (objects[i].IsAlive && objects[i].Transform.Parent is null && AnyBlocks(objects[i].Transform, point))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static bool AnyBlocks(Transform t, Vector2 point)
+    {
+        if (!t.SceneObject.IsAlive)
+        {
+            return false;
+        }
+
+        var components = t.SceneObject.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is UIElement { IsAlive: true } e && e.IsShown && e.Rect.Contains(point) && (e is UIButton || BlocksPointer(e)))
+            {
+                return true;
+            }
+        }
+
+        var children = t.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            if (AnyBlocks(children[i], point))
             {
                 return true;
             }
