@@ -8,7 +8,8 @@ namespace TrioSplash.Game.Presentation;
 
 /// <summary>
 /// Visual feedback: the camera shake on a tap that cannot be taken yet, splashes at the rack, coloured
-/// match bursts and the confetti of a won level. Effect instances are left to their templates to end.
+/// match bursts and the confetti of a won level. Effect instances are left to their templates to end;
+/// one that ends is kept, hidden, and shown again for the next effect of its template.
 /// </summary>
 public sealed class EffectsManager : Singleton<EffectsManager>
 {
@@ -23,6 +24,7 @@ public sealed class EffectsManager : Singleton<EffectsManager>
     public Vector3 mainCameraStartPos;
 
     private bool _shaking;
+    private readonly Dictionary<SceneObject, Stack<SceneObject>> _spare = new(ReferenceEqualityComparer.Instance);
 
     public void ShakeCamera()
     {
@@ -64,7 +66,43 @@ public sealed class EffectsManager : Singleton<EffectsManager>
             return;
         }
 
-        Scene.Instantiate(tapWaterVFX, pos + new Vector3(0f, 0.25f, 0f), Quaternion.Identity);
+        Spawn(tapWaterVFX, pos + new Vector3(0f, 0.25f, 0f));
+    }
+
+    /// <summary>An instance of the template at the position: a spare one shown again, or a new copy.</summary>
+    private SceneObject Spawn(SceneObject template, Vector3 pos)
+    {
+        if (_spare.TryGetValue(template, out var spare))
+        {
+            while (spare.Count > 0)
+            {
+                var again = spare.Pop();
+                if (!SceneObject.Alive(again))
+                {
+                    continue;
+                }
+
+                again.Transform.Position = pos;
+                again.Transform.Rotation = Quaternion.Identity;
+                again.SetActive(true);
+                again.GetComponent<TimedDestroy>()?.Live(this, template);
+                return again;
+            }
+        }
+
+        var copy = Scene.Instantiate(template, pos, Quaternion.Identity);
+        copy.GetComponent<TimedDestroy>()?.Live(this, template);
+        return copy;
+    }
+
+    internal void KeepSpare(SceneObject template, SceneObject instance)
+    {
+        if (!_spare.TryGetValue(template, out var spare))
+        {
+            _spare[template] = spare = new Stack<SceneObject>();
+        }
+
+        spare.Push(instance);
     }
 
     public void WinConfettiVFX() => StartRoutine(DelayInWinConfettiVFX());
@@ -90,7 +128,7 @@ public sealed class EffectsManager : Singleton<EffectsManager>
             return;
         }
 
-        var go = Scene.Instantiate(matchingVFX, pos, Quaternion.Identity);
+        var go = Spawn(matchingVFX, pos);
         MatchVFXColorSetting(go, colorToAssign);
     }
 
@@ -117,10 +155,74 @@ public sealed class VFXColorSetter : Component
     }
 }
 
-/// <summary>Removes its object a while after it is created: the end of a splash or burst instance.</summary>
+/// <summary>
+/// Removes its object a while after it is created: the end of a splash or burst instance. An instance
+/// that the effects manager keeps is hidden and handed back instead, to be shown again.
+/// </summary>
 public sealed class TimedDestroy : Component
 {
     public float lifetime = 2f;
 
-    protected override void Start() => SceneObject.Destroy(lifetime);
+    [NonSerialized] private EffectsManager? _keeper;
+    [NonSerialized] private SceneObject? _template;
+    [NonSerialized] private bool _scheduled;
+    [NonSerialized] private bool _started;
+    [NonSerialized] private List<ParticleSystem>? _particles;
+
+    protected override void Start()
+    {
+        _started = true;
+        if (_keeper is null)
+        {
+            SceneObject.Destroy(lifetime);
+        }
+        else
+        {
+            ScheduleEnd();
+        }
+    }
+
+    /// <summary>A life of the instance begins: at its end it goes back to the keeper.</summary>
+    internal void Live(EffectsManager keeper, SceneObject template)
+    {
+        _keeper = keeper;
+        _template = template;
+        if (_started)
+        {
+            // Shown again: its particles start as a new copy's would, and the end is counted afresh.
+            _particles ??= SceneObject.GetComponentsInChildren<ParticleSystem>();
+            foreach (var ps in _particles)
+            {
+                if (ps.PlayOnAwake)
+                {
+                    ps.Play();
+                }
+            }
+
+            ScheduleEnd();
+        }
+    }
+
+    private void ScheduleEnd()
+    {
+        if (!_scheduled)
+        {
+            _scheduled = true;
+            Runtime.Scheduler.Post(lifetime, static o => ((TimedDestroy)o).End(), this, this);
+        }
+    }
+
+    private void End()
+    {
+        _scheduled = false;
+        if (Alive(_keeper) && SceneObject.Alive(_template))
+        {
+            SceneObject.SetActive(false);
+            _keeper!.KeepSpare(_template!, SceneObject);
+        }
+        else
+        {
+            SceneObject.Destroy();
+        }
+    }
 }

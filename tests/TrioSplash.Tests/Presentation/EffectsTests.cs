@@ -143,4 +143,46 @@ public sealed class EffectsTests
         // The template itself keeps its authored colours.
         Assert.All(setter.vfxToChange, p => Assert.Equal(Color.White, p.StartColor));
     }
+
+    /// <summary>
+    /// A burst that has run its lifetime is hidden and kept; the next burst shows that same instance
+    /// at the new point, in the new colour, playing again, and it ends again after its own lifetime.
+    /// </summary>
+    [Fact]
+    public void An_ended_effect_is_shown_again_for_the_next_one()
+    {
+        using var t = new TestHost();
+        var effects = Effects(t);
+        var store = t.Scene.CreateObject("Templates");
+        store.SetActive(false);
+        var burst = store.CreateChild("Burst");
+        var setter = burst.AddComponent<VFXColorSetter>();
+        var sparks = burst.CreateChild("Sparks").AddComponent<ParticleSystem>();
+        sparks.PlayOnAwake = true;
+        setter.vfxToChange.Add(sparks);
+        burst.AddComponent<TimedDestroy>().lifetime = 0.5f;
+        effects.matchingVFX = burst;
+
+        effects.MatchingVFX(new Vector3(1, 0, 0), new Material { Color = new Color(1f, 0f, 0f) });
+        t.Step();
+        var first = t.Scene.Objects.Single(o => o.Name == "Burst" && o.IsAlive && !ReferenceEquals(o, burst));
+        var firstSparks = first.GetComponentInChildren<ParticleSystem>()!;
+        Assert.True(firstSparks.IsPlaying);
+        t.Run(0.55);
+        Assert.False(first.ActiveInHierarchy); // hidden at the end of its life, not destroyed
+        Assert.True(first.IsAlive);
+
+        effects.MatchingVFX(new Vector3(5, 0, 2), new Material { Color = new Color(0f, 0f, 1f) });
+        t.Step();
+        Assert.Single(t.Scene.Objects, o => o.Name == "Burst" && o.IsAlive && !ReferenceEquals(o, burst));
+        Assert.True(first.ActiveInHierarchy);
+        Assert.Equal(new Vector3(5, 0, 2), first.Transform.Position);
+        Assert.Equal((0f, 0f, 1f), (firstSparks.StartColor.R, firstSparks.StartColor.G, firstSparks.StartColor.B));
+        Assert.True(firstSparks.IsPlaying);
+        Assert.Equal(2, firstSparks.PlayCount);
+        t.Run(0.4);
+        Assert.True(first.ActiveInHierarchy); // its second life is counted from its second start
+        t.Run(0.15);
+        Assert.False(first.ActiveInHierarchy);
+    }
 }

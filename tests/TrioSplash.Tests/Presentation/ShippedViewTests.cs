@@ -26,7 +26,7 @@ public sealed class ShippedViewTests
     {
         using var t = new TestHost();
         GameSceneBuilder.Start(t.Runtime, Shipped.Value, new GameSceneOptions { StartLevel = level, Autoplay = true });
-        var seen = new HashSet<ParticleSystem>();
+        var seen = new HashSet<(ParticleSystem, int)>(); // an instance shown again is a new effect
         var watched = new Dictionary<Swimmer, bool>();
         var flightFrames = new Dictionary<int, int>();
         var effects = new Dictionary<int, int>();
@@ -80,7 +80,7 @@ public sealed class ShippedViewTests
 
             foreach (var ps in t.Scene.FindAll<ParticleSystem>())
             {
-                if (ps.Kind == ParticleKind.Confetti || !ps.SceneObject.ActiveInHierarchy || !seen.Add(ps))
+                if (ps.Kind == ParticleKind.Confetti || !ps.SceneObject.ActiveInHierarchy || !seen.Add((ps, ps.PlayCount)))
                 {
                     continue;
                 }
