@@ -178,10 +178,12 @@ public sealed class Camera : Component
     /// <summary>The scene's enabled camera tagged "MainCamera", or null.</summary>
     public static Camera? Main(Scene scene)
     {
-        foreach (var obj in scene.FindWithTag("MainCamera"))
+        // Asked every frame (hover, taps): a plain walk, not a list of every tagged object.
+        var objects = scene.Objects;
+        for (var i = 0; i < objects.Count; i++)
         {
-            var cam = obj.GetComponent<Camera>();
-            if (cam is { IsActiveAndEnabled: true })
+            var obj = objects[i];
+            if (obj.IsAlive && obj.ActiveInHierarchy && obj.Tag == "MainCamera" && obj.GetComponent<Camera>() is { IsActiveAndEnabled: true } cam)
             {
                 return cam;
             }
