@@ -37,7 +37,8 @@ public static class Program
         (mean: the beginner's mean time to win). Exit code 0 when there is no problem, every seed is
         proven, every proof wins and the beginner's win rates keep the curve (level 1 at least 95 %,
         level 12 within 25-50 %, from one level to the next up at most 10 points and down at most 20;
-        level 5 won by the planner on at least 95 % and by the beginner at least 20 points less); 1
+        level 5 won by the planner on at least 95 % and by the beginner at least 20 points less; judged
+        on 100 seeds or more); 1
         otherwise; 2 for a bad argument or a missing folder.
         """;
 
@@ -142,9 +143,14 @@ public static class Program
                 $"level {i + 1}: seeds {seeds.Count} proven {proven} witness-won {witnessWon} beginner {b:0}% planner {pl:0}% mean {mean} s"));
         }
 
-        if (options.Level is null)
+        // The curve is a claim about win rates: fewer seeds than this measure mostly chance.
+        if (options.Level is null && seeds.Count >= Curve.MinSeeds)
         {
             failures.AddRange(Curve.Check(levels.Select(i => rates[i]).ToList()));
+        }
+        else if (options.Level is null)
+        {
+            Console.WriteLine($"(the difficulty curve is judged on {Curve.MinSeeds} seeds or more)");
         }
 
         Console.WriteLine();
@@ -165,6 +171,10 @@ public static class Program
     }
 
     private sealed record Run(bool Won, double Time, string Outcome, int Part, bool Proven, string? Unproven, string? Divergence);
+
+    // A witness run that the planner finished after the game left the proof's line does not count as the witness's win.
+    private static Run Finished(Run run, AutoplayBot? bot) =>
+        bot is { Witness.GaveUp: true } ? run with { Won = false, Outcome = run.Outcome + " (the planner took over)" } : run;
 
     /// <summary>One headless attempt at one level; game time is capped so a stuck level ends.</summary>
     private static Run PlayOnce(GameContent content, int levelIndex, Mode mode, int seed)
@@ -213,7 +223,7 @@ public static class Program
 
                 if (outcomes.Count(o => o.Won) >= parts.Count)
                 {
-                    return new Run(true, session.Time, "won in " + time + " s", parts.Count, proven, unproven, bot?.Witness.Divergence);
+                    return Finished(new Run(true, session.Time, "won in " + time + " s", parts.Count, proven, unproven, bot?.Witness.Divergence), bot);
                 }
             }
 
@@ -282,6 +292,8 @@ public static class Program
 /// <summary>The difficulty curve's rules, on the beginner's win rate per level (in percent) and the planner's.</summary>
 public static class Curve
 {
+    public const int MinSeeds = 100;
+
     public static List<string> Check(IReadOnlyList<(double Beginner, double Planner)> rates)
     {
         var failures = new List<string>();

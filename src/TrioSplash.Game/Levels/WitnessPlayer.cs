@@ -25,6 +25,11 @@ public sealed class WitnessPlayer
     /// <summary>Witness taps the game took.</summary>
     public int Taps { get; private set; }
 
+    /// <summary>A witness swimmer never came to wait: the part was handed to the other player.</summary>
+    public bool GaveUp { get; private set; }
+
+    private bool _gaveUpHere;
+
     /// <summary>Whether the part has a witness to play; false hands the part to another player.</summary>
     public static bool HasWitness(LevelPartManager? part) =>
         Component.Alive(part) && part!.ReturnSwimmerSpawnnerSystem()?.dealOutcome?.Result is { Verdict: SolveVerdict.Winnable };
@@ -43,6 +48,12 @@ public sealed class WitnessPlayer
         {
             _part = part;
             _next = 0;
+            _gaveUpHere = false;
+        }
+
+        if (_gaveUpHere)
+        {
+            return false;
         }
 
         if (_next >= result.Taps.Count || part.isLevelFailed)
@@ -61,10 +72,14 @@ public sealed class WitnessPlayer
         var placing = part.ReturnSwimmerPlacingSystem();
         if (!Component.Alive(swimmer) || !swimmer!.isSelectable || !swimmer.SceneObject.ActiveInHierarchy || placing is null || !Settled(part))
         {
-            if (now > due + Patience && Divergence is null)
+            if (now > due + Patience)
             {
-                Divergence = string.Create(CultureInfo.InvariantCulture,
-                    $"tap {_next + 1} ({tap.Name}) due at {tap.Time:0.00} s: the swimmer is not waiting; game {RackLine(now, Colors(placing))}");
+                Divergence ??= string.Create(CultureInfo.InvariantCulture,
+                    $"part {PartNumber(part)}, tap {_next + 1} ({tap.Name}) due at {tap.Time:0.00} s: the swimmer is not waiting; game {RackLine(now, Colors(placing))}");
+
+                // The game left the proof's line: the other player goes on from here.
+                GaveUp = _gaveUpHere = true;
+                return false;
             }
 
             return true;
@@ -77,7 +92,7 @@ public sealed class WitnessPlayer
             if (!expected.SequenceEqual(actual))
             {
                 Divergence = string.Create(CultureInfo.InvariantCulture,
-                    $"before tap {_next + 1} ({tap.Name}): model {RackLine(now, expected)}, game {RackLine(now, actual)}");
+                    $"part {PartNumber(part)}, before tap {_next + 1} ({tap.Name}): model {RackLine(now, expected)}, game {RackLine(now, actual)}");
             }
         }
 
@@ -111,6 +126,8 @@ public sealed class WitnessPlayer
 
         return true;
     }
+
+    private static int PartNumber(LevelPartManager part) => LevelManager.Instance.subLevelsList.IndexOf(part) + 1;
 
     private static string RackLine(double time, IReadOnlyList<SwimmerColorType> rack) =>
         "rack t=" + time.ToString("0.00", CultureInfo.InvariantCulture) + " [" + string.Join(", ", rack) + "]";

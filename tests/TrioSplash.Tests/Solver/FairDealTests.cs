@@ -105,6 +105,26 @@ public sealed class FairDealTests
         Assert.False(Play(content, followWitness: false, BotStrategy.Greedy, out _, out outcome), outcome);
     }
 
+    [Fact]
+    public void A_witness_the_game_leaves_is_reported_with_its_part_and_tap_and_the_planner_finishes_the_part()
+    {
+        using var t = new TestHost(1);
+        GameSceneBuilder.Start(t.Runtime, ReplayGame.ShippedContent(), new GameSceneOptions { StartLevel = 1, Autoplay = true });
+        t.Run(1.0);
+
+        // A proof that taps the back of the queue first: that swimmer never waits while the others stand before it.
+        var spawner = LevelManager.Instance.subLevelsList[0].ReturnSwimmerSpawnnerSystem()!;
+        var real = spawner.dealOutcome!;
+        var taps = real.Result.Taps.OrderByDescending(tap => tap.Number).ToList();
+        spawner.dealOutcome = real with { Result = new SolveResult(SolveVerdict.Winnable, taps, real.Result.Racks.ToList(), 0, null) };
+
+        Assert.True(t.Host.RunUntil(() => LevelManager.Instance.levelTextIndex >= 1, 60), "the planner did not finish the part");
+        var bot = t.Scene.FindFirst<AutoplayBot>()!;
+        Assert.True(bot.Witness.GaveUp);
+        Assert.StartsWith("part 1, tap 1 (Swimmer_5) due at", bot.Witness.Divergence, StringComparison.Ordinal);
+        Assert.Contains("the swimmer is not waiting", bot.Witness.Divergence, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData(2, 1)]
     [InlineData(5, 3)]
