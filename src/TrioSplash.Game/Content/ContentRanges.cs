@@ -37,6 +37,7 @@ public static class ContentRanges
         [(typeof(PartData), nameof(PartData.overlayCamSize))] = new(1, 200),
         [(typeof(PartData), nameof(PartData.cameraSlideVal))] = Position,
         [(typeof(RackData), nameof(RackData.tilesToShow))] = new(1, LevelValidator.RackSize, Unit: "tiles"),
+        // Every tile is built, shown or not: a slip of the keyboard would fill the memory.
         [(typeof(RackData), nameof(RackData.tiles))] = new(LevelValidator.RackSize, LevelValidator.MaxRackTiles, Unit: "tiles"),
         [(typeof(RackData), nameof(RackData.startingXPos))] = Offset,
         [(typeof(RackData), nameof(RackData.xPosToAdd))] = Offset,

@@ -30,16 +30,6 @@ public static partial class LevelValidator
             {
                 Problem(p + ".kind", "'" + s.kind + "' is not a sensing kind (" + string.Join(", ", TrackDefaults.SensingKinds) + ")");
             }
-
-            if (s.frontMaxDistance is <= 0f)
-            {
-                Problem(p + ".frontMaxDistance", "must be greater than 0");
-            }
-
-            if (s.sideMaxDistance is <= 0f)
-            {
-                Problem(p + ".sideMaxDistance", "must be greater than 0");
-            }
         }
 
         private List<(string Path, Vector3 Center, Vector3 Size)> CheckJunctions()
@@ -128,13 +118,9 @@ public static partial class LevelValidator
                 var q = junction.queue;
                 if (q is not null && node is { } centre)
                 {
-                    if (CheckVector(File, p + ".queue.size", q.size, problems) && q.size!.Any(s => s <= 0f))
+                    if (CheckVector(File, p + ".queue.size", q.size, problems))
                     {
-                        Problem(p + ".queue.size", "every side must be greater than 0");
-                    }
-                    else if (q.size is { Length: 3 })
-                    {
-                        volumes.Add((p, centre, PathMath.ToVector(q.size)));
+                        volumes.Add((p, centre, PathMath.ToVector(q.size!)));
                     }
                 }
             }
@@ -169,7 +155,6 @@ public static partial class LevelValidator
                     Problem(bp + ".a", "the junction has connections 0 to " + (count - 1) + ", not " + row.a);
                 }
 
-                CheckDirection(bp + ".aDirection", row.aDirection);
                 var candidates = row.splineConnections;
                 if (candidates is null || candidates.Count == 0)
                 {
@@ -187,7 +172,6 @@ public static partial class LevelValidator
                         continue;
                     }
 
-                    CheckDirection(cp + ".splineDirection", c.splineDirection);
                     if (i < 0 || i >= count)
                     {
                         Problem(cp + ".splineIndex_wrt_junction", "the junction has connections 0 to " + (count - 1) + ", not " + i);
@@ -201,14 +185,6 @@ public static partial class LevelValidator
                         Problem(cp + ".splineIndex_wrt_junction", "connection " + i + " is the row's own incoming connection");
                     }
                 }
-            }
-        }
-
-        private void CheckDirection(string path, int? direction)
-        {
-            if (direction is not null and not (1 or -1 or 0))
-            {
-                Problem(path, "a direction is 1 (forward), -1 (backward) or 0 (none), not " + direction);
             }
         }
 
@@ -238,11 +214,6 @@ public static partial class LevelValidator
                 else if (!HasPath(tube.path) && Part.paths?.Any(x => x?.name == tube.path) != true)
                 {
                     Problem(p + ".path", "no path of this part is named '" + tube.path + "'");
-                }
-
-                if (tube.maxDistance is <= 0f)
-                {
-                    Problem(p + ".maxDistance", "must be greater than 0");
                 }
 
                 foreach (var (layer, k) in (tube.blockerLayers ?? new List<string>()).Select((l, k) => (l, k)))
@@ -323,9 +294,9 @@ public static partial class LevelValidator
                 }
 
                 CheckVector(File, p + ".position", prop.position, problems);
-                if (prop.size is not null && CheckVector(File, p + ".size", prop.size, problems) && prop.size.Any(s => s <= 0f))
+                if (prop.size is not null)
                 {
-                    Problem(p + ".size", "every side must be greater than 0");
+                    CheckVector(File, p + ".size", prop.size, problems);
                 }
 
                 if (prop.type == "floating")
@@ -333,19 +304,6 @@ public static partial class LevelValidator
                     if (prop.waterLevel is null)
                     {
                         Problem(p + ".waterLevel", "missing: the height the object floats at");
-                    }
-
-                    NotNegative(p + ".appliedPressureInTime", prop.appliedPressureInTime);
-                    NotNegative(p + ".appliedPressureOutTime", prop.appliedPressureOutTime);
-                    NotNegative(p + ".bobbingAmount", prop.bobbingAmount);
-                    if (prop.mass is <= 0f)
-                    {
-                        Problem(p + ".mass", "must be greater than 0");
-                    }
-
-                    if (prop.damping is < 0f or > 1f)
-                    {
-                        Problem(p + ".damping", "a share of the speed kept each step, from 0 to 1");
                     }
 
                     if (prop.appliedPressureInEase is not null)
@@ -358,19 +316,6 @@ public static partial class LevelValidator
                         CheckEase(File, p + ".appliedPressureOutEase", prop.appliedPressureOutEase, problems);
                     }
                 }
-
-                if (prop.type == "ramp")
-                {
-                    NotNegative(p + ".bounceTime", prop.bounceTime);
-                }
-            }
-        }
-
-        private void NotNegative(string path, float? value)
-        {
-            if (value is < 0f || (value is { } v && !float.IsFinite(v)))
-            {
-                Problem(path, "must be a number of 0 or more");
             }
         }
 

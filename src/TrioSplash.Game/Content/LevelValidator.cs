@@ -231,7 +231,6 @@ public static partial class LevelValidator
         public void Run()
         {
             CheckCamera();
-            CheckRack();
             CheckPaths();
             CheckEndPoints();
             CheckSwimmers();
@@ -242,61 +241,20 @@ public static partial class LevelValidator
 
         private void CheckCamera()
         {
+            // Their ranges, like every number's, are checked before (ContentRanges).
             if (part.mainCamSize is null)
             {
                 Add(at + ".mainCamSize", "missing: the main camera's size for this part");
-            }
-            else if (part.mainCamSize <= 0)
-            {
-                Add(at + ".mainCamSize", "must be greater than 0");
             }
 
             if (part.overlayCamSize is null)
             {
                 Add(at + ".overlayCamSize", "missing: the rack camera's size for this part");
             }
-            else if (part.overlayCamSize <= 0)
-            {
-                Add(at + ".overlayCamSize", "must be greater than 0");
-            }
 
             if (part.cameraSlideVal is null)
             {
                 Add(at + ".cameraSlideVal", "missing: the x the camera slides to for this part");
-            }
-        }
-
-        private void CheckRack()
-        {
-            var rack = part.rack;
-            if (rack?.tiles is { } tiles && tiles < RackSize)
-            {
-                Add(at + ".rack.tiles", "the rack needs at least " + RackSize + " tiles, not " + tiles);
-            }
-            else if (rack?.tiles > MaxRackTiles)
-            {
-                // Every tile is built, shown or not: a slip of the keyboard would fill the memory.
-                Add(at + ".rack.tiles", "a rack owns at most " + MaxRackTiles + " tiles (only " + RackSize + " can be shown), not " + rack.tiles);
-            }
-
-            if (rack?.tilesToShow is { } show)
-            {
-                if (show > RackSize)
-                {
-                    Add(at + ".rack.tilesToShow", "at most " + RackSize + " tiles can be shown, not " + show);
-                }
-                else if (show < 1)
-                {
-                    Add(at + ".rack.tilesToShow", "at least 1 tile must be shown: a rack without tiles refuses every tap");
-                }
-            }
-
-            foreach (var (name, value) in new[] { ("startingXPos", rack?.startingXPos), ("xPosToAdd", rack?.xPosToAdd), ("yDefaultPos", rack?.yDefaultPos) })
-            {
-                if (value is { } v && !float.IsFinite(v))
-                {
-                    Add(at + ".rack." + name, "must be a finite number");
-                }
             }
         }
 
@@ -329,11 +287,6 @@ public static partial class LevelValidator
                 else if (_paths.ContainsKey(path.name))
                 {
                     Add(p + ".name", "another path of this part is already named '" + path.name + "'");
-                }
-
-                if (path.followSpeed is { } speed && !(speed > 0f))
-                {
-                    Add(p + ".followSpeed", "must be greater than 0");
                 }
 
                 if (path.points is null || path.points.Count < 2)
@@ -406,9 +359,9 @@ public static partial class LevelValidator
                         CheckClearOfRack(p + ".position", new List<Vector3> { PathMath.ToVector(e.position!) + PartOffset }, "the end point");
                     }
 
-                    if (e.size is not null && CheckVector(file, p + ".size", e.size, problems) && e.size.Any(s => s <= 0f))
+                    if (e.size is not null)
                     {
-                        Add(p + ".size", "every side must be greater than 0");
+                        CheckVector(file, p + ".size", e.size, problems);
                     }
                 }
             }
@@ -440,11 +393,6 @@ public static partial class LevelValidator
                 }
 
                 var count = s.count ?? LevelDefaults.SwimmerCount;
-                if (count < 1)
-                {
-                    Add(p + ".count", "must be at least 1");
-                    continue;
-                }
 
                 var first = SwimmerCount;
                 SwimmerCount += count;
@@ -563,11 +511,6 @@ public static partial class LevelValidator
                 if (c.pairsOfThree is null)
                 {
                     Add(p + ".pairsOfThree", "missing: how many triples of the colour");
-                    ok = false;
-                }
-                else if (c.pairsOfThree < 0)
-                {
-                    Add(p + ".pairsOfThree", "must not be negative");
                     ok = false;
                 }
                 else
