@@ -106,15 +106,21 @@ internal sealed class UIRenderer
 
     private static void DrawText(UIText text, Rectangle rect, RlColor color, float scale)
     {
+        // Laid out at the element's own size, then grown with its transform: a pulse scales the text
+        // as a whole and never moves its line breaks.
+        var boxWidth = text.Size.X * scale;
+        var boxHeight = text.Size.Y * scale;
+        var grow = boxWidth > 0 ? rect.Width / boxWidth : 1f;
         var size = text.FontSize * scale;
-        var lines = Wrap(text.Text, size, rect.Width);
+        var lines = Wrap(text.Text, size, boxWidth);
         // Text that does not fit its box even wrapped is set smaller rather than spilling over.
-        for (var tries = 0; tries < 6 && lines.Count * size * 1.15f > rect.Height * 1.1f + size; tries++)
+        for (var tries = 0; tries < 6 && lines.Count * size * 1.15f > boxHeight * 1.1f + size; tries++)
         {
             size *= 0.88f;
-            lines = Wrap(text.Text, size, rect.Width);
+            lines = Wrap(text.Text, size, boxWidth);
         }
 
+        size *= grow;
         var lineHeight = size * 1.15f;
         var y = rect.Y + rect.Height / 2 - lineHeight * lines.Count / 2 + (lineHeight - size) / 2;
         foreach (var line in lines)
@@ -133,38 +139,8 @@ internal sealed class UIRenderer
         }
     }
 
-    /// <summary>Breaks text into lines that fit the width, at spaces; explicit line breaks are kept.</summary>
-    private static List<string> Wrap(string text, float size, float width)
-    {
-        var lines = new List<string>();
-        foreach (var paragraph in text.Split('\n'))
-        {
-            if (width <= 0 || Text.Measure(paragraph, size).X <= width)
-            {
-                lines.Add(paragraph);
-                continue;
-            }
-
-            var line = "";
-            foreach (var word in paragraph.Split(' '))
-            {
-                var candidate = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && Text.Measure(candidate, size).X > width)
-                {
-                    lines.Add(line);
-                    line = word;
-                }
-                else
-                {
-                    line = candidate;
-                }
-            }
-
-            lines.Add(line);
-        }
-
-        return lines;
-    }
+    private static List<string> Wrap(string text, float size, float width) =>
+        TextWrap.Wrap(text, size, width, static (s, z) => Text.Measure(s, z).X);
 
     private static void DrawButton(UIButton button, Rectangle rect, RlColor color, float scale)
     {

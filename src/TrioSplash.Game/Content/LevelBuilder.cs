@@ -319,7 +319,8 @@ public static partial class LevelBuilder
         var screen = obj.CreateChild("Tutorial Screen", new Vector3(-build.Part.Transform.Position.X, 0f, 0f));
         var container = screen.CreateChild("Tutorial Panel", new Vector3(ScreenSpace.ReferenceWidth / 2f, 230f, 0f));
         var panel = container.AddComponent<UIImage>();
-        panel.Size = new Vector2(460f, 110f);
+        // Room around the text for its pulse at the largest.
+        panel.Size = new Vector2(500f, 130f);
         panel.Color = new Color(0f, 0f, 0f, 0.45f);
         var textObj = screen.CreateChild("Tutorial Text", new Vector3(ScreenSpace.ReferenceWidth / 2f, 230f, 0f));
         var text = textObj.AddComponent<UIText>();
