@@ -28,6 +28,15 @@ public sealed class ContentReloadTests : IDisposable
 
     public void Dispose() => Directory.Delete(_root, recursive: true);
 
+    /// <summary>The level file with its first part's path "left" changed.</summary>
+    private static string WithLeftLane(string text, Action<System.Text.Json.Nodes.JsonObject> change)
+    {
+        var root = System.Text.Json.Nodes.JsonNode.Parse(text)!;
+        var left = root["parts"]![0]!["paths"]!.AsArray().Single(p => (string?)p!["name"] == "left")!.AsObject();
+        change(left);
+        return root.ToJsonString();
+    }
+
     private static float FirstPointX(GameSession session) =>
         session.Scene.FindAll<SplinePath>().Single(p => p.SceneObject.ActiveInHierarchy && p.Name == "Path left").ControlPoints[0].X;
 
@@ -43,20 +52,20 @@ public sealed class ContentReloadTests : IDisposable
             ContentDirectory = Content, Level = 2, DataDirectory = Path.Combine(_root, "data"), ThrowFaults = true,
         });
         session.RunFor(1);
-        Assert.Equal(-4f, FirstPointX(session));
+        var x = FirstPointX(session);
 
-        File.WriteAllText(Level2, original.Replace("[[-4, 0, 28]", "[[-6, 0, 28]", StringComparison.Ordinal));
+        File.WriteAllText(Level2, WithLeftLane(original, left => left["points"]![0]![0] = x - 2f));
         Assert.True(session.Command(GameCommand.ReloadContent));
         session.RunFor(1);
-        Assert.Equal(-6f, FirstPointX(session));
+        Assert.Equal(x - 2f, FirstPointX(session));
         Assert.Equal(1, session.Scene.FindFirst<LevelManager>()!.baseLevelIndex);
         Assert.Empty(Views(session));
 
         // A broken save: the level plays on as it was, and the screen says what is wrong.
-        File.WriteAllText(Level2, original.Replace("\"name\": \"left\",", "\"name\": \"left\", \"endPoint\": false,", StringComparison.Ordinal));
+        File.WriteAllText(Level2, WithLeftLane(original, left => left["endPoint"] = false));
         Assert.True(session.Command(GameCommand.ReloadContent));
         session.RunFor(0.1);
-        Assert.Equal(-6f, FirstPointX(session));
+        Assert.Equal(x - 2f, FirstPointX(session));
         var view = Assert.Single(Views(session));
         var problem = Assert.Single(view.problems);
         Assert.Equal("levels/level02.json", problem.File);
@@ -66,7 +75,7 @@ public sealed class ContentReloadTests : IDisposable
         File.WriteAllText(Level2, original);
         Assert.True(session.Command(GameCommand.ReloadContent));
         session.RunFor(1);
-        Assert.Equal(-4f, FirstPointX(session));
+        Assert.Equal(x, FirstPointX(session));
         Assert.Empty(Views(session));
     }
 
