@@ -99,7 +99,7 @@ public sealed class LevelNotes : Component, ILateUpdatable
         if (failed)
         {
             Set(notes.failTime, "Time " + ScreenNotes.FormatTime(PlayTime ?? 0));
-            Set(notes.failLevelName, _levelName ?? "");
+            Set(notes.failLevelName, string.IsNullOrEmpty(_levelName) ? "" : "Try again: " + _levelName);
         }
     }
 

@@ -117,12 +117,13 @@ public static class GameScreens
     private static void BuildResult(UIManager ui, SceneObject root, bool complete, ScreenNotes notes)
     {
         var panel = Panel(root, complete ? "LevelCompletePanel" : "LevelFailPanel", shown: false, Backdrop);
-        var card = Image(panel.SceneObject, "Card", 270, 470, 440, 420, "rect", complete ? new Color(0.1f, 0.55f, 0.85f) : new Color(0.75f, 0.3f, 0.35f));
-        var caption = Text(card.SceneObject, "Level Text", 270, 340, 400, 70, "LEVEL 1", 56, bold: true);
-        Text(card.SceneObject, "Title", 270, 430, 400, 60, complete ? "Splendid!" : "Rack full!", 44);
-        Text(card.SceneObject, "Subtitle", 270, 490, 400, 40, complete ? "Level complete" : "Level failed", 28);
-        var time = Text(card.SceneObject, "Time Text", 270, 528, 400, 30, "", 24);
-        var name = Text(card.SceneObject, complete ? "Next Level Text" : "Level Name Text", 270, 660, 420, 30, "", 22);
+        // Top to bottom: caption, title, subtitle, time, level line, then the button with room under it.
+        var card = Image(panel.SceneObject, "Card", 270, 480, 440, 440, "rect", complete ? new Color(0.1f, 0.55f, 0.85f) : new Color(0.75f, 0.3f, 0.35f));
+        var caption = Text(card.SceneObject, "Level Text", 270, 330, 400, 70, "LEVEL 1", 56, bold: true);
+        Text(card.SceneObject, "Title", 270, 410, 400, 60, complete ? "Splendid!" : "Rack full!", 44);
+        Text(card.SceneObject, "Subtitle", 270, 462, 400, 40, complete ? "Level complete" : "Level failed", 28);
+        var time = Text(card.SceneObject, "Time Text", 270, 502, 400, 30, "", 24);
+        var name = Text(card.SceneObject, complete ? "Next Level Text" : "Level Name Text", 270, 540, 420, 30, "", 22);
         if (complete)
         {
             notes.completeTime = time;
@@ -135,7 +136,7 @@ public static class GameScreens
         }
 
         // After a won level the progression has already moved on: continuing is a reload, never a second advance.
-        Button(card.SceneObject, complete ? "Continue Button" : "Retry Button", 270, 600, 300, 90,
+        Button(card.SceneObject, complete ? "Continue Button" : "Retry Button", 270, 625, 300, 90,
             complete ? "Continue" : "Retry", "button", ui.RestartGame);
         if (complete)
         {

@@ -206,7 +206,7 @@ public sealed class LevelNotesTests
         var notes = t.Scene.FindFirst<ScreenNotes>()!;
         Assert.True(UIManager.Instance.levelFailPanel!.IsShown);
         Assert.Equal("Time 0:12", notes.failTime!.Text);
-        Assert.Equal(content.Levels[3].Data.name, notes.failLevelName!.Text);
+        Assert.Equal("Try again: " + content.Levels[3].Data.name, notes.failLevelName!.Text);
     }
 
     [Theory]

@@ -131,7 +131,7 @@ public sealed class GameScreensTests
         t.Run(3.2);
         UIManager.Instance.ToggleLevelFailPanel(true);
         Assert.True(t.Runtime.Input.BlocksPointer!(new Vector2(100, 800)));
-        Assert.True(Click(t, 270, 600));
+        Assert.True(Click(t, 270, 625));
         t.Step();
         Assert.Equal(2, t.Runtime.SceneLoads);
         t.Step();
