@@ -93,9 +93,11 @@ public sealed class GameContent
         for (var i = 0; i < names.Count; i++)
         {
             var name = names[i];
-            if (string.IsNullOrWhiteSpace(name) || name.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(name))
+            if (string.IsNullOrWhiteSpace(name) || name.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(name) ||
+                ContentRanges.Clean(name) != name)
             {
-                problems.Add(new ContentProblem(GameFileName, "$.levels[" + i + "]", "'" + name + "' is not a file name inside the levels folder"));
+                // The name is quoted cleaned: a control character in it would reach the log and the terminal.
+                problems.Add(new ContentProblem(GameFileName, "$.levels[" + i + "]", "'" + ContentRanges.Clean(name ?? "") + "' is not a file name inside the levels folder"));
                 continue;
             }
 

@@ -64,6 +64,26 @@ public sealed class ContentRangesTests
         }
     }
 
+    [Fact]
+    public void A_level_name_in_game_json_that_is_not_valid_text_is_refused_and_never_quoted_raw()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "triosplash-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(dir, "levels"));
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "game.json"), "{ \"levels\": [\"clear\\u001b[2J.json\"] }");
+            var content = GameContent.Load(dir);
+
+            Assert.Contains(content.Problems, p => p.JsonPath == "$.levels[0]" && p.Reason.StartsWith("is not valid text: it holds a control character (U+001B)", StringComparison.Ordinal));
+            Assert.Contains(content.Problems, p => p.JsonPath == "$.levels[0]" && p.Reason.EndsWith("is not a file name inside the levels folder", StringComparison.Ordinal));
+            Assert.DoesNotContain(content.Problems, p => p.ToString().Any(char.IsControl));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     private static bool IsNumeric(Type t)
     {
         t = Nullable.GetUnderlyingType(t) ?? t;
