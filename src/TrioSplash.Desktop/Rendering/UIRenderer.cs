@@ -16,6 +16,11 @@ internal sealed class UIRenderer
     private static readonly RlColor Shadow = new(10, 30, 60, 70);
     private readonly List<UIElement> _elements = new();
 
+    // Each text's lines, laid out once for its string, size and box; measuring and wrapping every
+    // frame made new strings and lists in every frame.
+    private readonly Dictionary<UIText, TextLayout> _layouts = new(ReferenceEqualityComparer.Instance);
+    private readonly List<UIText> _staleLayouts = new();
+
     /// <summary>
     /// Draws the screens; <paramref name="behindCards"/> draws between the backdrop of the topmost screen
     /// shown and its card (over the HUD when no screen is shown), so that what it draws never hides text.
@@ -24,10 +29,16 @@ internal sealed class UIRenderer
     {
         var scale = area.Width / ScreenSpace.ReferenceWidth;
         _elements.Clear();
-        foreach (var root in scene.Roots)
+        var objects = scene.Objects;
+        for (var i = 0; i < objects.Count; i++)
         {
-            Collect(root.Transform);
+            if (objects[i].IsAlive && objects[i].Transform.Parent is null)
+            {
+                Collect(objects[i].Transform);
+            }
         }
+
+        ForgetGoneTexts();
 
         var lastBackdrop = -1;
         for (var i = 0; i < _elements.Count; i++)
@@ -104,43 +115,94 @@ internal sealed class UIRenderer
         }
     }
 
-    private static void DrawText(UIText text, Rectangle rect, RlColor color, float scale)
+    private void DrawText(UIText text, Rectangle rect, RlColor color, float scale)
     {
         // Laid out at the element's own size, then grown with its transform: a pulse scales the text
-        // as a whole and never moves its line breaks.
+        // as a whole and never moves its line breaks. The layout is kept while string, size and box stay.
         var boxWidth = text.Size.X * scale;
         var boxHeight = text.Size.Y * scale;
         var grow = boxWidth > 0 ? rect.Width / boxWidth : 1f;
-        var size = text.FontSize * scale;
-        var lines = Wrap(text.Text, size, boxWidth);
-        // Text that does not fit its box even wrapped is set smaller rather than spilling over.
-        for (var tries = 0; tries < 6 && lines.Count * size * 1.15f > boxHeight * 1.1f + size; tries++)
+        var fontSize = text.FontSize * scale;
+        if (!_layouts.TryGetValue(text, out var layout) || !layout.Fits(text.Text, fontSize, boxWidth, boxHeight))
         {
-            size *= 0.88f;
-            lines = Wrap(text.Text, size, boxWidth);
+            layout = Layout(text.Text, fontSize, boxWidth, boxHeight);
+            _layouts[text] = layout;
         }
 
-        size *= grow;
+        var size = layout.Size * grow;
         var lineHeight = size * 1.15f;
-        var y = rect.Y + rect.Height / 2 - lineHeight * lines.Count / 2 + (lineHeight - size) / 2;
-        foreach (var line in lines)
+        var y = rect.Y + rect.Height / 2 - lineHeight * layout.Lines.Length / 2 + (lineHeight - size) / 2;
+        var o = Math.Max(1f, size / 18f);
+        var shadow = Shadow with { A = (byte)(color.A * 0.4f) };
+        for (var i = 0; i < layout.Lines.Length; i++)
         {
-            var m = Text.Measure(line, size);
+            // Measured widths grow with the font size (glyph advances and spacing scale alike).
+            var width = layout.Widths[i] * grow;
             var x = text.Align switch
             {
                 TextAlign.Left => rect.X,
-                TextAlign.Right => rect.X + rect.Width - m.X,
-                _ => rect.X + (rect.Width - m.X) / 2,
+                TextAlign.Right => rect.X + rect.Width - width,
+                _ => rect.X + (rect.Width - width) / 2,
             };
-            var o = Math.Max(1f, size / 18f);
-            Text.Draw(line, new Vector2(x, y + o * 1.5f), size, Shadow with { A = (byte)(color.A * 0.4f) });
-            Text.Draw(line, new Vector2(x, y), size, color);
+            Text.Draw(layout.Lines[i], new Vector2(x, y + o * 1.5f), size, shadow);
+            Text.Draw(layout.Lines[i], new Vector2(x, y), size, color);
             y += lineHeight;
         }
     }
 
+    private static TextLayout Layout(string content, float fontSize, float boxWidth, float boxHeight)
+    {
+        var size = fontSize;
+        var lines = Wrap(content, size, boxWidth);
+        // Text that does not fit its box even wrapped is set smaller rather than spilling over.
+        for (var tries = 0; tries < 6 && lines.Count * size * 1.15f > boxHeight * 1.1f + size; tries++)
+        {
+            size *= 0.88f;
+            lines = Wrap(content, size, boxWidth);
+        }
+
+        var widths = new float[lines.Count];
+        for (var i = 0; i < lines.Count; i++)
+        {
+            widths[i] = Text.Measure(lines[i], size).X;
+        }
+
+        return new TextLayout(content, fontSize, boxWidth, boxHeight, size, lines.ToArray(), widths);
+    }
+
     private static List<string> Wrap(string text, float size, float width) =>
         TextWrap.Wrap(text, size, width, static (s, z) => Text.Measure(s, z).X);
+
+    private void ForgetGoneTexts()
+    {
+        if (_layouts.Count < 64)
+        {
+            return;
+        }
+
+        foreach (var text in _layouts.Keys)
+        {
+            if (!text.IsAlive)
+            {
+                _staleLayouts.Add(text);
+            }
+        }
+
+        foreach (var text in _staleLayouts)
+        {
+            _layouts.Remove(text);
+        }
+
+        _staleLayouts.Clear();
+    }
+
+    /// <summary>A text's lines, their font size and widths, for one string, font size and box size.</summary>
+    private sealed record TextLayout(string Content, float FontSize, float Width, float Height, float Size, string[] Lines, float[] Widths)
+    {
+        // The same string object (or equal text), size and box: the lines still stand.
+        public bool Fits(string content, float fontSize, float width, float height) =>
+            fontSize == FontSize && width == Width && height == Height && (ReferenceEquals(content, Content) || content == Content);
+    }
 
     private static void DrawButton(UIButton button, Rectangle rect, RlColor color, float scale)
     {
