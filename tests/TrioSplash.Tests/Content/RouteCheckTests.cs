@@ -7,7 +7,7 @@ namespace TrioSplash.Tests.Content;
 
 public sealed class RouteCheckTests
 {
-    // Part 0: a lane splits at (0, 0, 20) into two lanes, beside a plain lane. Part 1: two lanes merge
+    // The first part: a lane splits at (0, 0, 20) into two lanes, beside a plain lane. The second: two lanes merge
     // into one at (0, 0, 13), where swimmers take turns.
     private const string Fixture = """
         {
