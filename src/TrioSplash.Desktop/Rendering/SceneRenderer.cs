@@ -322,7 +322,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>A small arrow bobbing over the head of every swimmer that can be tapped.</summary>
+    /// <summary>
+    /// A small arrow bobbing in front of every swimmer that can be tapped, pointing up at it. Over its head
+    /// it would sit on the swimmer queued behind; in front of the queue's head there is only water.
+    /// </summary>
     private void DrawWaitingArrows(ViewInfo view)
     {
         foreach (var r in _renderers)
@@ -334,22 +337,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
 
             var t = r.Transform;
-            var height = r.Size.Y * t.LossyScale.Y * FigureScale;
-            if (!view.WorldToScreen(t.Position, out var feet) || !view.WorldToScreen(t.Position + t.Up * height, out var head))
+            if (!view.WorldToScreen(t.Position, out var feet))
             {
                 continue;
             }
 
-            var width = Math.Clamp(r.Size.X * t.LossyScale.X * FigureScale * PixelsPerUnit(view) * 0.42f, 8f, 40f);
+            var figure = r.Size.X * t.LossyScale.X * FigureScale * PixelsPerUnit(view);
+            var width = Math.Clamp(figure * 0.42f, 8f, 40f);
             var bob = MathF.Sin((float)(_time * 7.0) + StableHash(r.SceneObject.Name) * 0.01f) * width * 0.18f;
-            var tip = head + new Vector2(0, -width * 0.35f + bob);
-            _ = feet;
-            var a = tip + new Vector2(-width / 2, -width * 0.7f);
-            var b = tip + new Vector2(width / 2, -width * 0.7f);
+            // Clear of the pulsing ring at the feet, at its widest.
+            var tip = feet + new Vector2(0, figure * 0.75f + width * 0.2f + bob);
+            var a = tip + new Vector2(-width / 2, width * 0.7f);
+            var b = tip + new Vector2(width / 2, width * 0.7f);
             var o = Math.Max(2f, width * 0.14f);
             // Raylib wants the corners counter-clockwise as seen on screen.
-            Raylib.DrawTriangle(tip + new Vector2(0, o * 1.4f), b + new Vector2(o * 1.6f, -o), a + new Vector2(-o * 1.6f, -o), new RlColor(20, 40, 80, 220));
-            Raylib.DrawTriangle(tip, b, a, ToRl(WaitingGlow));
+            Raylib.DrawTriangle(tip + new Vector2(0, -o * 1.4f), a + new Vector2(-o * 1.6f, o), b + new Vector2(o * 1.6f, o), new RlColor(20, 40, 80, 220));
+            Raylib.DrawTriangle(tip, a, b, ToRl(WaitingGlow));
         }
     }
 
