@@ -17,6 +17,7 @@ internal sealed class AidsRenderer
     private static readonly RlColor Glow = new(255, 236, 140, 255);
     private static readonly RlColor Danger = new(235, 40, 48, 255);
     private static readonly RlColor Focus = new(255, 255, 255, 255);
+    private static readonly RlColor HintGold = new(255, 196, 30, 255);
 
     private PlayAids? _aids;
 
@@ -78,9 +79,15 @@ internal sealed class AidsRenderer
             }
         }
 
-        if (aids.Highlighted is { } lit && Sees(view, lit.SceneObject))
+        var hinted = aids.Hinted;
+        if (aids.Highlighted is { } lit && lit != hinted && Sees(view, lit.SceneObject))
         {
             DrawSwimmerRing(view, lit, Focus, pulse);
+        }
+
+        if (hinted is not null && Sees(view, hinted.SceneObject))
+        {
+            DrawHint(view, hinted);
         }
 
         if (aids.PreviewSwimmer is { } shown && aids.PreviewTile is { } slot && Sees(view, slot.SceneObject))
@@ -111,6 +118,22 @@ internal sealed class AidsRenderer
         var thick = Math.Max(3f, r * 0.16f);
         Raylib.DrawRing(p, r, r + thick * 1.8f, 0, 360, 40, Fade(new RlColor(20, 30, 60, 255), 0.45f));
         Raylib.DrawRing(p, r + thick * 0.4f, r + thick * 1.4f, 0, 360, 40, Fade(color, 0.9f));
+    }
+
+    // The highlight's ring in gold, beating quickly, with a second ring that spreads out and fades.
+    private void DrawHint(ViewInfo view, Swimmer swimmer)
+    {
+        var beat = 0.5f + 0.5f * MathF.Sin((float)(_time * 12.0));
+        DrawSwimmerRing(view, swimmer, HintGold, beat);
+        var spread = (float)(_time * 1.6 % 1.0);
+        var t = swimmer.Transform;
+        var height = swimmer.swimmerMesh is { } mesh ? mesh.Size.Y * t.LossyScale.Y * SceneRenderer.FigureScale : 1f;
+        var centre = t.Position + t.Up * (height * 0.45f);
+        if (view.WorldToScreen(centre, out var p) && view.WorldToScreen(centre + view.Camera.Transform.Up * (height * 0.6f), out var q))
+        {
+            var r = Math.Clamp(Vector2.Distance(p, q), 8f, 90f) * (1.2f + 0.6f * spread);
+            Raylib.DrawRing(p, r, r + Math.Max(3f, r * 0.12f), 0, 360, 40, Fade(HintGold, 0.9f * (1f - spread)));
+        }
     }
 
     // A slot still held (an insertion, before the swimmer there moves right): the ghost floats above it, pointing down.

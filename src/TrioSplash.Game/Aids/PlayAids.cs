@@ -59,6 +59,11 @@ public sealed class PlayAids : Component, ILateUpdatable
     /// <summary>The swimmer the keyboard highlight is on, or null.</summary>
     public Swimmer? Highlighted { get; private set; }
 
+    private Swimmer? _hinted;
+
+    /// <summary>The swimmer a hint marks now, or null once its marker is gone.</summary>
+    public Swimmer? Hinted => Alive(_hinted) && _hinted!.Transform.Find(Hint.MarkerName) is not null ? _hinted : null;
+
     /// <summary>The waiting swimmer under the pointer, or null.</summary>
     public Swimmer? Hovered { get; private set; }
 
@@ -133,6 +138,7 @@ public sealed class PlayAids : Component, ILateUpdatable
             {
                 _keyboardLeads = true;
                 Highlighted = s;
+                _hinted = s;
                 UpdatePreview();
                 return true;
             }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using TrioSplash.Engine;
-using TrioSplash.Engine.Looks;
 using TrioSplash.Game.Core;
 using TrioSplash.Game.Swimmers;
 
@@ -8,17 +7,15 @@ namespace TrioSplash.Game.Levels;
 
 /// <summary>
 /// The hint a player asks for: the swimmer to tap next, from the solver on the state on screen, or the
-/// planner's choice where the solver cannot say. It is shown by a marker over the swimmer for a moment;
-/// the marker has no collider and changes nothing in play.
+/// planner's choice where the solver cannot say. It is shown by a marker object on the swimmer for a
+/// moment, which the window draws as a ring; the marker has no collider and changes nothing in play.
 /// </summary>
 public static class Hint
 {
     /// <summary>Seconds the marker stays.</summary>
-    public const float ShowFor = 1.5f;
+    public const float ShowFor = 2f;
 
     public const string MarkerName = "Hint Marker";
-
-    private static readonly Material MarkerMaterial = new() { Name = "Hint", Color = new Color(1f, 1f, 0.85f, 0.9f), Outlined = true };
 
     /// <summary>The swimmer to tap next in the current part, or null when none waits or will.</summary>
     public static Swimmer? Choose(Scene scene)
@@ -56,12 +53,8 @@ public static class Hint
             return false;
         }
 
-        var marker = swimmer.SceneObject.CreateChild(MarkerName, new Vector3(0f, 2.4f, 0f));
+        var marker = swimmer.SceneObject.CreateChild(MarkerName, Vector3.Zero);
         marker.Layer = swimmer.SceneObject.Layer;
-        var look = marker.AddComponent<MeshRenderer>();
-        look.Shape = MeshShape.Cylinder;
-        look.Size = new Vector3(1.4f, 0.12f, 1.4f);
-        look.Material = MarkerMaterial;
         marker.Destroy(ShowFor);
         return true;
     }

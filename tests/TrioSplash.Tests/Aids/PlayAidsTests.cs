@@ -234,9 +234,31 @@ public sealed class HintHighlightTests
         var hinted = aids.Highlighted!;
         Assert.NotNull(hinted.Transform.Find(Hint.MarkerName));
         Assert.Same(hinted, aids.PreviewSwimmer);
+        Assert.Same(hinted, aids.Hinted);
 
         Assert.True(session.Command(Game.Input.GameCommand.Confirm));
         session.Step();
         Assert.NotNull(hinted.tileToHold);
+    }
+
+    [Fact]
+    public void The_hint_stays_marked_for_its_time_then_lets_go()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "triosplash-tests", Guid.NewGuid().ToString("N"));
+        using var session = new Game.Session.GameSession(new Game.Session.GameSessionOptions
+        {
+            Content = GameContent.Load(GameContent.FindContentDirectory()!), Level = 3, DataDirectory = dir, ThrowFaults = true,
+        });
+        var aids = session.Scene.FindFirst<PlayAids>()!;
+        Assert.True(session.RunUntil(() => session.Time > 3.1 && aids.Waiting.Count > 1, 20));
+
+        Assert.True(session.Command(Game.Input.GameCommand.Hint));
+        var hinted = aids.Hinted!;
+        var shownAt = session.Time;
+        Assert.True(session.RunUntil(() => session.Time >= shownAt + Hint.ShowFor - 0.1, 5));
+        Assert.Same(hinted, aids.Hinted);
+        Assert.True(session.RunUntil(() => session.Time >= shownAt + Hint.ShowFor + 0.1, 5));
+        Assert.Null(aids.Hinted);
+        Assert.Same(hinted, aids.Highlighted);
     }
 }
