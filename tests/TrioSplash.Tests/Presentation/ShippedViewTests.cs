@@ -1,11 +1,14 @@
 using System.Numerics;
 using TrioSplash.Engine;
 using TrioSplash.Engine.Looks;
+using TrioSplash.Engine.Physics;
+using TrioSplash.Engine.Splines;
 using TrioSplash.Engine.UI;
 using TrioSplash.Game.Content;
 using TrioSplash.Game.Levels;
 using TrioSplash.Game.Presentation;
 using TrioSplash.Game.Swimmers;
+using TrioSplash.Game.Track;
 using TrioSplash.Tests.Levels;
 
 namespace TrioSplash.Tests.Presentation;
@@ -146,7 +149,104 @@ public sealed class ShippedViewTests
         {
             faults.Add(at + "a swimmer is drawn " + (right.X - left.X).ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " px wide");
         }
+
+        Layout(t, part, at, faults);
     }
+
+    // The lane's floor and rails reach this far either side of its path.
+    private const float LaneHalfWidth = 1.05f;
+
+    // A lane closer than this to a side of the screen reads as cut off.
+    private const float LaneEdgeMargin = 15f;
+
+    /// <summary>
+    /// Everything the part stands on the water (props, tubes with their counters, end points) is wholly
+    /// in view below the top bar, and its lanes keep off the side edges.
+    /// </summary>
+    private static void Layout(TestHost t, LevelPartManager part, string at, List<string> faults)
+    {
+        var scene = t.Scene;
+        var bar = scene.FindAll<UIImage>().Single(i => i.SceneObject.Name == "Top Bar").Rect;
+        var barBottom = bar.Y + bar.Height;
+        var root = part.SceneObject;
+
+        void Within(string what, IEnumerable<Vector2> points)
+        {
+            foreach (var p in points)
+            {
+                if (p.X < 0 || p.X > ScreenSpace.ReferenceWidth || p.Y > ScreenSpace.ReferenceHeight)
+                {
+                    faults.Add(at + what + " is cut by the screen edge at " + Px(p));
+                    return;
+                }
+
+                if (p.Y < barBottom)
+                {
+                    faults.Add(at + what + " reaches into the top bar at " + Px(p));
+                    return;
+                }
+            }
+        }
+
+        var looks = new List<(string What, MeshRenderer Look)>();
+        looks.AddRange(root.GetComponentsInChildren<FloatingObject>().Select(c => ("floating " + c.SceneObject.Name, c.GetComponent<MeshRenderer>()!)));
+        looks.AddRange(root.GetComponentsInChildren<Ramp>().Select(c => ("ramp " + c.SceneObject.Name, c.GetComponent<MeshRenderer>()!)));
+        looks.AddRange(root.GetComponentsInChildren<Slide>().Select(c => ("slide " + c.SceneObject.Name, c.GetComponent<MeshRenderer>()!)));
+        looks.AddRange(root.GetComponentsInChildren<BoxCollider>().Where(c => c.SceneObject.Tag == LevelBuilder.EndPointTag)
+            .Select(c => ("end point " + c.SceneObject.Name, c.GetComponent<MeshRenderer>()!)));
+        foreach (var tube in root.GetComponentsInChildren<SwimmerRuntimeSpawner>())
+        {
+            looks.AddRange(tube.SceneObject.GetComponentsInChildren<MeshRenderer>().Select(m => (tube.SceneObject.Name, m)));
+            var label = tube.remainingSurfersText!;
+            // Two digits at most, about as tall and as wide as the font size.
+            var c = Project(scene, label.SceneObject.Layer, label.Transform.Position);
+            var half = label.FontSize / 2;
+            Within(tube.SceneObject.Name + " counter", new[] { new Vector2(-half, -half), new Vector2(half, half) }.Select(d => c + d));
+        }
+
+        Assert.All(looks, l => Assert.NotNull(l.Look));
+        foreach (var (what, look) in looks)
+        {
+            Within(what, Outline(look).Select(p => Project(scene, look.SceneObject.Layer, p)));
+        }
+
+        foreach (var path in root.GetComponentsInChildren<SplinePath>())
+        {
+            var steps = Math.Max(2, (int)MathF.Ceiling(path.Length / 0.25f));
+            for (var i = 0; i <= steps; i++)
+            {
+                var u = (double)i / steps;
+                var p = path.EvaluatePosition(u);
+                var side = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, path.EvaluateDirection(u))) * LaneHalfWidth;
+                var fault = new[] { p - side, p + side }.Select(e => Project(scene, path.SceneObject.Layer, e))
+                    .Where(e => e.Y is >= 0 and <= ScreenSpace.ReferenceHeight)
+                    .Any(e => e.X < LaneEdgeMargin || e.X > ScreenSpace.ReferenceWidth - LaneEdgeMargin);
+                if (fault)
+                {
+                    faults.Add(at + "the lane " + path.SceneObject.Name + " touches the side of the screen near " + p);
+                    break;
+                }
+            }
+        }
+    }
+
+    /// <summary>Points round the outside of a look: the corners of a box, the rims of a round shape.</summary>
+    private static IEnumerable<Vector3> Outline(MeshRenderer look)
+    {
+        var h = look.Size / 2;
+        var world = look.Transform.LocalToWorld;
+        for (var k = 0; k < 16; k++)
+        {
+            var y = k % 2 == 0 ? -h.Y : h.Y;
+            var local = look.Shape == MeshShape.Box
+                ? new Vector3((k & 2) == 0 ? -h.X : h.X, y, (k & 4) == 0 ? -h.Z : h.Z)
+                : new Vector3(h.X * MathF.Cos(k / 2 * MathF.PI / 4), y, h.Z * MathF.Sin(k / 2 * MathF.PI / 4));
+            yield return Vector3.Transform(local, world);
+        }
+    }
+
+    private static string Px(Vector2 p) =>
+        "(" + p.X.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + ", " + p.Y.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + ") px";
 
     private static string At(TestHost t, int part) =>
         "t=" + t.Time.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " part " + (part + 1) + ": ";
@@ -158,6 +258,25 @@ public sealed class ShippedViewTests
     /// <summary>Where the camera that draws the layer shows the point, or null when that is outside the screen.</summary>
     private static Vector2? OnScreen(Scene scene, int layer, Vector3 world)
     {
+        var drawer = Drawer(scene, layer);
+        if (drawer is null)
+        {
+            return null;
+        }
+
+        var p = ScreenSpace.WorldToScreenPoint(drawer, world);
+        var inside = p.X is >= 0 and <= ScreenSpace.ReferenceWidth && p.Y is >= 0 and <= ScreenSpace.ReferenceHeight;
+        return inside ? new Vector2(p.X, p.Y) : null;
+    }
+
+    private static Vector2 Project(Scene scene, int layer, Vector3 world)
+    {
+        var p = ScreenSpace.WorldToScreenPoint(Drawer(scene, layer)!, world);
+        return new Vector2(p.X, p.Y);
+    }
+
+    private static Camera? Drawer(Scene scene, int layer)
+    {
         Camera? drawer = null;
         foreach (var cam in scene.FindAll<Camera>())
         {
@@ -167,13 +286,6 @@ public sealed class ShippedViewTests
             }
         }
 
-        if (drawer is null)
-        {
-            return null;
-        }
-
-        var p = ScreenSpace.WorldToScreenPoint(drawer, world);
-        var inside = p.X is >= 0 and <= ScreenSpace.ReferenceWidth && p.Y is >= 0 and <= ScreenSpace.ReferenceHeight;
-        return inside ? new Vector2(p.X, p.Y) : null;
+        return drawer;
     }
 }
