@@ -5,7 +5,7 @@ using TrioSplash.Game.Core;
 
 // Kills a saving process at random moments and checks that every save file is whole afterwards.
 //   dotnet run --project tools/TrioSplash.KillTest -c Release -- KILLS [GAME_DLL]
-// Without GAME_DLL the victim is this program saving the five holders in a loop (nearly every kill
+// Without GAME_DLL the victim is this program saving the six holders in a loop (nearly every kill
 // lands in a save); with it, the game itself under --headless --autoplay.
 if (args is ["save-loop", var loopDir])
 {
@@ -93,7 +93,7 @@ static (bool Whole, int Lowest, int Highest) Check(string dir)
     return (whole, lowest, highest);
 }
 
-// Saves the five holders again and again, each round with a higher value, until killed.
+// Saves the six holders again and again, each round with a higher value, until killed.
 static int SaveLoop(string dir)
 {
     using var runtime = new Runtime(new RuntimeOptions { DataDirectory = dir });

@@ -46,6 +46,7 @@ public sealed class DataDirectoryTests
         var dir = NewDir();
         var planted = PlantForeign(dir);
         Save(dir, SaveFiles.BaseLevelHolder, 3);
+        Save(dir, SaveFiles.SymbolsHolder, 0);
         File.WriteAllText(Path.Combine(dir, SaveFiles.Preferences), "{}");
 
         switch (what)
@@ -53,6 +54,7 @@ public sealed class DataDirectoryTests
             case "reset":
                 SaveFiles.Reset(dir);
                 Assert.False(File.Exists(Path.Combine(dir, "_BaseLevelData.txt")));
+                Assert.False(File.Exists(Path.Combine(dir, "_ColorSymbolsSettingData.txt")));
                 Assert.False(File.Exists(Path.Combine(dir, SaveFiles.Preferences)));
                 break;
             case "replay":
@@ -60,10 +62,11 @@ public sealed class DataDirectoryTests
                 start.Files["_LevelTextData.txt"] = [1, 2];
                 StartState.Restore(dir, start);
                 Assert.False(File.Exists(Path.Combine(dir, "_BaseLevelData.txt")));
+                Assert.False(File.Exists(Path.Combine(dir, "_ColorSymbolsSettingData.txt")));
                 Assert.Equal([1, 2], File.ReadAllBytes(Path.Combine(dir, "_LevelTextData.txt")));
                 break;
             case "record":
-                Assert.Equal(["_BaseLevelData.txt", SaveFiles.Preferences], StartState.Capture(dir).Files.Keys);
+                Assert.Equal(["_BaseLevelData.txt", "_ColorSymbolsSettingData.txt", SaveFiles.Preferences], StartState.Capture(dir).Files.Keys);
                 break;
         }
 
