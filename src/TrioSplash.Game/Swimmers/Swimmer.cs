@@ -316,15 +316,17 @@ public sealed class Swimmer : Component, IUpdatable, ITapHandler, ITriggerHandle
         SetTrailRenderer(true);
         MakeSwimmerBlob(1.0f);
         isResetting = true;
-        Runtime.Scheduler.Schedule(0.045, () =>
+        // Every hop of a re-ordering walk comes here: a static call with the tile as its argument makes no closure.
+        Runtime.Scheduler.Post(0.045, static tile =>
         {
-            targetTile.TweenThisTile();
-            var point = targetTile.ReturnSwimmerHoldingPoint();
+            var target = (TileProfile)tile;
+            target.TweenThisTile();
+            var point = target.ReturnSwimmerHoldingPoint();
             if (point is not null)
             {
                 EffectsManager.Instance.TapWaterVFX(point.Position);
             }
-        });
+        }, targetTile);
         Transform.LocalRotate(Vector3.Zero, 0.09f);
         var holdingPoint = targetTile.ReturnSwimmerHoldingPoint();
         var to = holdingPoint?.Position ?? targetTile.Transform.Position;
