@@ -210,22 +210,53 @@ public sealed class ShippedViewTests
             Within(what, Outline(look).Select(p => Project(scene, look.SceneObject.Layer, p)));
         }
 
+        const float w = ScreenSpace.ReferenceWidth;
         foreach (var path in root.GetComponentsInChildren<SplinePath>())
         {
             var steps = Math.Max(2, (int)MathF.Ceiling(path.Length / 0.25f));
+            var centre = new Vector2[steps + 1];
+            var near = new bool[steps + 1];
             for (var i = 0; i <= steps; i++)
             {
                 var u = (double)i / steps;
                 var p = path.EvaluatePosition(u);
                 var side = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, path.EvaluateDirection(u))) * LaneHalfWidth;
-                var fault = new[] { p - side, p + side }.Select(e => Project(scene, path.SceneObject.Layer, e))
+                centre[i] = Project(scene, path.SceneObject.Layer, p);
+                near[i] = new[] { p - side, p + side }.Select(e => Project(scene, path.SceneObject.Layer, e))
                     .Where(e => e.Y is >= 0 and <= ScreenSpace.ReferenceHeight)
-                    .Any(e => e.X < LaneEdgeMargin || e.X > ScreenSpace.ReferenceWidth - LaneEdgeMargin);
-                if (fault)
+                    .Any(e => e.X < LaneEdgeMargin || e.X > w - LaneEdgeMargin);
+            }
+
+            // A lane may come in across a side of the screen or leave across one, but not graze it.
+            bool Shown(int i) => centre[i].X is >= 0 and <= w && centre[i].Y is >= 0 and <= ScreenSpace.ReferenceHeight;
+            bool BeyondSide(int i) => centre[i].X is < 0 or > w;
+            var first = Enumerable.Range(0, steps + 1).FirstOrDefault(Shown, -1);
+            if (first < 0)
+            {
+                continue;
+            }
+
+            var last = Enumerable.Range(0, steps + 1).Last(Shown);
+            if (first > 0 && BeyondSide(first - 1))
+            {
+                for (var i = first; i <= last && near[i]; i++)
                 {
-                    faults.Add(at + "the lane " + path.SceneObject.Name + " touches the side of the screen near " + p);
-                    break;
+                    near[i] = false;
                 }
+            }
+
+            if (last < steps && BeyondSide(last + 1))
+            {
+                for (var i = last; i >= first && near[i]; i--)
+                {
+                    near[i] = false;
+                }
+            }
+
+            var graze = Enumerable.Range(first, last - first + 1).FirstOrDefault(i => near[i], -1);
+            if (graze >= 0)
+            {
+                faults.Add(at + "the lane " + path.SceneObject.Name + " touches the side of the screen near " + path.EvaluatePosition((double)graze / steps));
             }
         }
     }
