@@ -221,13 +221,13 @@ public static class Program
                     return new Run(false, session.Time, "lost part " + outcomes[^1].Part + " at " + time + " s", outcomes[^1].Part, proven, unproven, bot?.Witness.Divergence);
                 }
 
-                if (outcomes.Count(o => o.Won) >= parts.Count)
+                if (session.PartsWon >= parts.Count)
                 {
                     return Finished(new Run(true, session.Time, "won in " + time + " s", parts.Count, proven, unproven, bot?.Witness.Divergence), bot);
                 }
             }
 
-            var part = session.Outcomes.Count + 1;
+            var part = session.OutcomeCount + 1;
             return new Run(false, session.Time, "no result after " + limit + " s (part " + part + ")", part, proven, unproven, bot?.Witness.Divergence);
         }
         finally

@@ -30,6 +30,7 @@ public sealed partial class GameSession : IDisposable, IReplayTarget
     private readonly ReplayRecorder? _recorder;
     private readonly ReplayPlayer? _player;
     private readonly RackTracer? _tracer;
+    private const int RecentOutcomes = 16;
     private readonly List<PartOutcome> _outcomes = new();
     private bool _disposed;
 
@@ -203,8 +204,14 @@ public sealed partial class GameSession : IDisposable, IReplayTarget
     /// <summary>The recording being written, or null.</summary>
     public ReplayRecorder? Recorder => _recorder;
 
-    /// <summary>Every part won or lost so far, in order.</summary>
+    /// <summary>The most recent parts won or lost, oldest first (a long autoplay run keeps only the last few).</summary>
     public IReadOnlyList<PartOutcome> Outcomes => _outcomes;
+
+    /// <summary>How many parts were won or lost in all.</summary>
+    public int OutcomeCount { get; private set; }
+
+    /// <summary>How many parts were won in all.</summary>
+    public int PartsWon { get; private set; }
 
     /// <summary>Raised when a level part is won or lost, during the frame that decides it.</summary>
     public event Action<PartOutcome>? PartDecided;
@@ -499,7 +506,14 @@ public sealed partial class GameSession : IDisposable, IReplayTarget
         }
 
         var outcome = new PartOutcome(level, index, won, Time);
+        if (_outcomes.Count == RecentOutcomes)
+        {
+            _outcomes.RemoveAt(0);
+        }
+
         _outcomes.Add(outcome);
+        OutcomeCount++;
+        PartsWon += won ? 1 : 0;
         PartDecided?.Invoke(outcome);
     }
 

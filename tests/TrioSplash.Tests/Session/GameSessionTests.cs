@@ -193,6 +193,27 @@ public sealed class GameSessionTests
     }
 
     [Fact]
+    public void A_long_autoplay_run_keeps_the_counts_and_only_the_recent_outcomes()
+    {
+        var decided = new List<PartOutcome>();
+        var session = TestSession.Start(new GameSessionOptions { Content = ScriptedReplayTests.SmallContent(), Autoplay = true });
+        try
+        {
+            session.PartDecided += decided.Add;
+            Assert.True(session.RunUntil(() => decided.Count > 20, 1000), "only " + decided.Count + " parts decided");
+
+            Assert.Equal(decided.Count, session.OutcomeCount);
+            Assert.Equal(decided.Count(o => o.Won), session.PartsWon);
+            Assert.InRange(session.Outcomes.Count, 1, 16);
+            Assert.Equal(decided.TakeLast(session.Outcomes.Count), session.Outcomes);
+        }
+        finally
+        {
+            TestSession.End(session);
+        }
+    }
+
+    [Fact]
     public void Reset_deletes_the_saved_progress_and_settings_and_nothing_else()
     {
         var dir = TestSession.NewDataDirectory();
