@@ -7,6 +7,7 @@ using TrioSplash.Game.Presentation;
 using TrioSplash.Game.Rack;
 using TrioSplash.Game.Swimmers;
 using TrioSplash.Game.Track;
+using static TrioSplash.Game.Presentation.ScreenLayout;
 
 namespace TrioSplash.Game.Aids;
 
@@ -198,26 +199,9 @@ public sealed class TeachingCards : Component, ILateUpdatable
         card.Size = new Vector2(460, 250);
         card.Sprite = "rect";
         card.Color = new Color(1f, 0.97f, 0.88f);
-        _title = Label(card.SceneObject, "Title", 270, 680, 420, 50, 36, true, new Color(0.05f, 0.3f, 0.55f));
-        _body = Label(card.SceneObject, "Text", 270, 760, 420, 100, 24, false, new Color(0.1f, 0.15f, 0.25f));
-        Label(card.SceneObject, "Hint", 270, 850, 420, 30, 20, false, new Color(0.35f, 0.45f, 0.55f)).Text = "Click to continue";
+        _title = Text(card.SceneObject, "Title", 270, 680, 420, 50, 36, new Color(0.05f, 0.3f, 0.55f), bold: true);
+        _body = Text(card.SceneObject, "Text", 270, 760, 420, 100, 24, new Color(0.1f, 0.15f, 0.25f));
+        Text(card.SceneObject, "Hint", 270, 850, 420, 30, 20, new Color(0.35f, 0.45f, 0.55f)).Text = "Click to continue";
         return panel;
-    }
-
-    private static UIText Label(SceneObject parent, string name, float x, float y, float w, float h, float size, bool bold, Color color)
-    {
-        var text = At(parent, name, x, y).AddComponent<UIText>();
-        text.Size = new Vector2(w, h);
-        text.FontSize = size;
-        text.Bold = bold;
-        text.Color = color;
-        return text;
-    }
-
-    private static SceneObject At(SceneObject parent, string name, float x, float y)
-    {
-        var obj = parent.CreateChild(name);
-        obj.Transform.Position = new Vector3(x, y, 0);
-        return obj;
     }
 }

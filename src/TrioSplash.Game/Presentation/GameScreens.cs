@@ -4,6 +4,7 @@ using TrioSplash.Engine.Audio;
 using TrioSplash.Engine.Looks;
 using TrioSplash.Engine.UI;
 using TrioSplash.Game.Core;
+using static TrioSplash.Game.Presentation.ScreenLayout;
 
 namespace TrioSplash.Game.Presentation;
 
@@ -124,27 +125,21 @@ public static class GameScreens
         Text(card.SceneObject, "Subtitle", 270, 462, 400, 40, complete ? "Level complete" : "Level failed", 28);
         var time = Text(card.SceneObject, "Time Text", 270, 502, 400, 30, "", 24);
         var name = Text(card.SceneObject, complete ? "Next Level Text" : "Level Name Text", 270, 540, 420, 30, "", 22);
-        if (complete)
-        {
-            notes.completeTime = time;
-            notes.completeNextLevel = name;
-        }
-        else
-        {
-            notes.failTime = time;
-            notes.failLevelName = name;
-        }
 
         // After a won level the progression has already moved on: continuing is a reload, never a second advance.
         Button(card.SceneObject, complete ? "Continue Button" : "Retry Button", 270, 625, 300, 90,
             complete ? "Continue" : "Retry", "button", ui.RestartGame);
         if (complete)
         {
+            notes.completeTime = time;
+            notes.completeNextLevel = name;
             ui.levelCompletePanel = panel;
             ui.levelPassedLevelText = caption;
         }
         else
         {
+            notes.failTime = time;
+            notes.failLevelName = name;
             ui.levelFailPanel = panel;
             ui.LevelFailedLevelText = caption;
         }
@@ -279,13 +274,8 @@ public static class GameScreens
     private static UIText Text(SceneObject parent, string name, float x, float y, float w, float h, string text, float size,
         bool bold = false, TextAlign align = TextAlign.Center)
     {
-        var label = At(parent, name, x, y).AddComponent<UIText>();
-        label.Size = new Vector2(w, h);
+        var label = ScreenLayout.Text(parent, name, x, y, w, h, size, Ink, bold, align);
         label.Text = text;
-        label.FontSize = size;
-        label.Bold = bold;
-        label.Align = align;
-        label.Color = Ink;
         return label;
     }
 
@@ -298,13 +288,5 @@ public static class GameScreens
         button.Color = Accent;
         button.AddListener(onClick);
         return button;
-    }
-
-    // Children take layout positions as world positions: the screens' root stays at the origin.
-    private static SceneObject At(SceneObject parent, string name, float x, float y)
-    {
-        var obj = parent.CreateChild(name);
-        obj.Transform.Position = new Vector3(x, y, 0);
-        return obj;
     }
 }
