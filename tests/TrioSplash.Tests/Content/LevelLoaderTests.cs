@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using TrioSplash.Engine.UI;
 using TrioSplash.Game.Content;
 using TrioSplash.Game.Levels;
@@ -37,33 +36,7 @@ public sealed class LevelLoaderTests
         return problems;
     }
 
-    private static string Mutate(string pointer, string? json)
-    {
-        var root = JsonNode.Parse(ValidLevel)!;
-        var steps = pointer.Split('/');
-        JsonNode node = root;
-        foreach (var step in steps[..^1])
-        {
-            node = int.TryParse(step, out var i) ? node[i]! : node[step]!;
-        }
-
-        var last = steps[^1];
-        var value = json is null ? null : JsonNode.Parse(json);
-        if (node is JsonArray array)
-        {
-            array[int.Parse(last, System.Globalization.CultureInfo.InvariantCulture)] = value;
-        }
-        else if (json is null)
-        {
-            node.AsObject().Remove(last);
-        }
-        else
-        {
-            node[last] = value;
-        }
-
-        return root.ToJsonString();
-    }
+    private static string Mutate(string pointer, string? json) => JsonEdits.Apply(ValidLevel, pointer, json);
 
     [Fact]
     public void The_fixture_level_is_valid()

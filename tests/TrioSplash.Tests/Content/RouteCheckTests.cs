@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json.Nodes;
 using TrioSplash.Game.Content;
 using TrioSplash.Game.Levels;
 
@@ -86,44 +85,9 @@ public sealed class RouteCheckTests
     }
 
     /// <summary>The fixture with each edit applied: a pointer into it ("-" appends to a list) and the JSON to put there (null removes).</summary>
-    private static string Edit(params string?[] edits)
-    {
-        var root = JsonNode.Parse(Fixture)!;
-        for (var e = 0; e < edits.Length; e += 2)
-        {
-            var steps = edits[e]!.Split('/');
-            var node = root;
-            foreach (var step in steps[..^1])
-            {
-                node = int.TryParse(step, out var i) ? node[i]! : node[step]!;
-            }
-
-            var last = steps[^1];
-            var value = edits[e + 1] is { } json ? JsonNode.Parse(json) : null;
-            if (node is JsonArray array)
-            {
-                if (last == "-")
-                {
-                    array.Add(value);
-                }
-                else
-                {
-                    array[int.Parse(last, CultureInfo.InvariantCulture)] = value;
-                }
-            }
-            else if (value is null)
-            {
-                node.AsObject().Remove(last);
-            }
-            else
-            {
-                node[last] = value;
-            }
-        }
-
+    private static string Edit(params string?[] edits) =>
         // A text that is not valid Unicode cannot pass through the JSON model: it is put in as an escape.
-        return root.ToJsonString().Replace("@high@", "\\ud83d", StringComparison.Ordinal).Replace("@low@", "\\udc00", StringComparison.Ordinal);
-    }
+        JsonEdits.Apply(Fixture, edits).Replace("@high@", "\\ud83d", StringComparison.Ordinal).Replace("@low@", "\\udc00", StringComparison.Ordinal);
 
     [Fact]
     public void The_fixture_passes_every_check_without_a_warning()

@@ -9,7 +9,17 @@ public static class GameProcess
     {
         public IEnumerable<string> ErrorLines =>
             (Output + "\n" + Error).Split('\n').Where(l => l.StartsWith("[error]", StringComparison.Ordinal));
+
+        /// <summary>The rack and part lines of a run with rack tracing on.</summary>
+        public List<string> Trace =>
+            Output.Split('\n').Select(l => l.TrimEnd('\r'))
+                .Where(l => l.StartsWith("rack t=", StringComparison.Ordinal) || l.StartsWith("part ", StringComparison.Ordinal)).ToList();
     }
+
+    /// <summary>The save files in a data directory, by name, as base64 so that two can be compared.</summary>
+    public static SortedDictionary<string, string> Saves(string dir) => new(
+        Directory.GetFiles(dir).Where(f => TrioSplash.Game.Core.SaveFiles.IsSaveFileName(Path.GetFileName(f)))
+            .ToDictionary(f => Path.GetFileName(f), f => Convert.ToBase64String(File.ReadAllBytes(f))), StringComparer.Ordinal);
 
     public static string GameDll => Path.Combine(AppContext.BaseDirectory, "TrioSplash.dll");
 

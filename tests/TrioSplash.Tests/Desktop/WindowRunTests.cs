@@ -86,11 +86,11 @@ public sealed class WindowRunTests
             "--seconds", "7", "--screenshot", Path.Combine(dir, "replayed.png")], underXvfb: true);
         var headless = headlessRun.GetAwaiter().GetResult();
 
-        var trace = Trace(recorded);
+        var trace = recorded.Trace;
         Assert.Contains(trace, l => l.StartsWith("rack t=", StringComparison.Ordinal) && !l.EndsWith("[]", StringComparison.Ordinal));
-        Assert.Equal(trace, Trace(headless));
-        Assert.Equal(trace, Trace(window));
-        Assert.Equal(Saves(Path.Combine(dir, "a")), Saves(Path.Combine(dir, "b")));
+        Assert.Equal(trace, headless.Trace);
+        Assert.Equal(trace, window.Trace);
+        Assert.Equal(GameProcess.Saves(Path.Combine(dir, "a")), GameProcess.Saves(Path.Combine(dir, "b")));
 
         // The last frame drawn is the same picture, pixel for pixel.
         var a = PngImage.Load(Path.Combine(dir, "recorded.png"));
@@ -108,13 +108,6 @@ public sealed class WindowRunTests
         Assert.Equal(0, differing);
     }
 
-    private static List<string> Trace(GameProcess.Result r) =>
-        r.Output.Split('\n').Select(l => l.TrimEnd('\r'))
-            .Where(l => l.StartsWith("rack t=", StringComparison.Ordinal) || l.StartsWith("part ", StringComparison.Ordinal)).ToList();
-
-    private static SortedDictionary<string, string> Saves(string dir) => new(
-        Directory.GetFiles(dir).Where(f => TrioSplash.Game.Core.SaveFiles.IsSaveFileName(Path.GetFileName(f)))
-            .ToDictionary(f => Path.GetFileName(f), f => Convert.ToBase64String(File.ReadAllBytes(f))), StringComparer.Ordinal);
 
     private static Process Start(string tool, Dictionary<string, string?> env, params string[] args)
     {

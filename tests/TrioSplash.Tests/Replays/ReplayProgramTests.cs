@@ -19,11 +19,11 @@ public sealed class ReplayProgramTests
 
         Assert.True(recorded.ExitCode == 0, recorded.Output + recorded.Error);
         Assert.True(replayed.ExitCode == 0, replayed.Output + replayed.Error);
-        var trace = Trace(recorded);
+        var trace = recorded.Trace;
         Assert.Contains(trace, l => l.StartsWith("part won t=", StringComparison.Ordinal));
         Assert.All(trace, l => Assert.Matches(@"^(rack t=[0-9]+\.[0-9]{2} \[((Blue|Green|Orange|Purple|Red|Yellow)(, (Blue|Green|Orange|Purple|Red|Yellow))*)?\]|part (won|lost) t=[0-9]+\.[0-9]{2})$", l));
-        Assert.Equal(trace, Trace(replayed));
-        Assert.Equal(Saves(Path.Combine(dir, "a")), Saves(Path.Combine(dir, "b")));
+        Assert.Equal(trace, replayed.Trace);
+        Assert.Equal(GameProcess.Saves(Path.Combine(dir, "a")), GameProcess.Saves(Path.Combine(dir, "b")));
         Assert.Equal(File.ReadAllText(Path.Combine(dir, "a", "analytics.jsonl")), File.ReadAllText(Path.Combine(dir, "b", "analytics.jsonl")));
         Assert.Equal(GameLog(Path.Combine(dir, "a")), GameLog(Path.Combine(dir, "b")));
         Assert.Empty(replayed.ErrorLines);
@@ -49,8 +49,8 @@ public sealed class ReplayProgramTests
 
         var replayed = GameProcess.Run(["--headless", "--data-dir", Path.Combine(dir, "c"), "--replay", runs[1].Replay, "--trace-rack"]);
         Assert.True(replayed.ExitCode == 0, replayed.Output + replayed.Error);
-        Assert.NotEmpty(Trace(replayed));
-        Assert.Equal(Trace(runs[1].Result), Trace(replayed));
+        Assert.NotEmpty(replayed.Trace);
+        Assert.Equal(runs[1].Result.Trace, replayed.Trace);
     }
 
     // The log of a run, without the lines that say where it recorded or replayed, or name its data directory.
@@ -88,7 +88,7 @@ public sealed class ReplayProgramTests
         var r = GameProcess.Run(["--headless", "--data-dir", Path.Combine(dir, "data"), "--replay", replay, "--trace-rack", "--frame-stats"]);
 
         Assert.True(r.ExitCode == 0, r.Output + r.Error);
-        Assert.StartsWith("rack t=4.00 [", Trace(r)[0], StringComparison.Ordinal);
+        Assert.StartsWith("rack t=4.00 [", r.Trace[0], StringComparison.Ordinal);
         Assert.Contains("[warning] Replay script.jsonl line 3: nothing named \"Swimmer_77\" to tap at t=4.50.", r.Output, StringComparison.Ordinal);
         Assert.Matches("frames=359 ", r.Output); // 6 s of 1/60 s frames, the first counted apart
     }
@@ -114,11 +114,4 @@ public sealed class ReplayProgramTests
         Assert.Equal("r.jsonl", CommandLine.Parse(["--replay", "r.jsonl", "--headless", "--seconds", "3"], out _)!.ReplayPath);
     }
 
-    private static List<string> Trace(GameProcess.Result r) =>
-        r.Output.Split('\n').Select(l => l.TrimEnd('\r'))
-            .Where(l => l.StartsWith("rack t=", StringComparison.Ordinal) || l.StartsWith("part ", StringComparison.Ordinal)).ToList();
-
-    private static SortedDictionary<string, string> Saves(string dir) => new(
-        Directory.GetFiles(dir).Where(f => TrioSplash.Game.Core.SaveFiles.IsSaveFileName(Path.GetFileName(f)))
-            .ToDictionary(f => Path.GetFileName(f), f => Convert.ToBase64String(File.ReadAllBytes(f))), StringComparer.Ordinal);
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.Json.Nodes;
 using TrioSplash.Engine;
 using TrioSplash.Engine.Looks;
 using TrioSplash.Engine.Physics;
@@ -8,6 +7,7 @@ using TrioSplash.Game.Content;
 using TrioSplash.Game.Levels;
 using TrioSplash.Game.Swimmers;
 using TrioSplash.Game.Track;
+using TrioSplash.Tests.Content;
 
 namespace TrioSplash.Tests.Track;
 
@@ -64,32 +64,7 @@ public sealed class TrackContentTests
         return problems;
     }
 
-    private static string Mutate(string pointer, string? json)
-    {
-        var root = JsonNode.Parse(TrackLevel)!;
-        var steps = pointer.Split('/');
-        JsonNode node = root;
-        foreach (var step in steps[..^1])
-        {
-            node = int.TryParse(step, out var i) ? node[i]! : node[step]!;
-        }
-
-        var value = json is null ? null : JsonNode.Parse(json);
-        if (node is JsonArray array)
-        {
-            array[int.Parse(steps[^1], System.Globalization.CultureInfo.InvariantCulture)] = value;
-        }
-        else if (json is null)
-        {
-            node.AsObject().Remove(steps[^1]);
-        }
-        else
-        {
-            node[steps[^1]] = value;
-        }
-
-        return root.ToJsonString();
-    }
+    private static string Mutate(string pointer, string? json) => JsonEdits.Apply(TrackLevel, pointer, json);
 
     [Fact]
     public void The_track_fixture_is_valid()
