@@ -100,16 +100,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static void BuildSwimmer(MeshBuilder b)
     {
         b.Tint = RlColor.White;
-        b.Torus(new Vector3(0, 0.28f, 0), 0.34f, 0.14f, 16, 8);
-        b.Capsule(new Vector3(0, 0.46f, 0), 0.2f, 0.62f, 6, 10);
+        // About 310 triangles: a swimmer is some 45 px wide, and every triangle is drawn twice (figure
+        // and outline) on a renderer that may be the CPU.
+        b.Torus(new Vector3(0, 0.28f, 0), 0.34f, 0.14f, 12, 5);
+        b.Capsule(new Vector3(0, 0.46f, 0), 0.2f, 0.62f, 4, 6);
         b.Tint = new RlColor(255, 224, 196, 0);
-        b.Sphere(new Vector3(0, 0.86f, 0), new Vector3(0.17f), 6, 10);
+        b.Sphere(new Vector3(0, 0.86f, 0), new Vector3(0.17f), 4, 6);
         b.Tint = new RlColor(40, 40, 60, 0);
-        b.Sphere(new Vector3(-0.06f, 0.89f, -0.15f), new Vector3(0.03f), 3, 6);
-        b.Sphere(new Vector3(0.06f, 0.89f, -0.15f), new Vector3(0.03f), 3, 6);
+        b.Sphere(new Vector3(-0.06f, 0.89f, -0.15f), new Vector3(0.03f), 2, 3);
+        b.Sphere(new Vector3(0.06f, 0.89f, -0.15f), new Vector3(0.03f), 2, 3);
         b.Tint = new RlColor(230, 230, 230, 255);
-        b.Capsule(new Vector3(-0.27f, 0.52f, 0), 0.07f, 0.3f, 4, 6);
-        b.Capsule(new Vector3(0.27f, 0.52f, 0), 0.07f, 0.3f, 4, 6);
+        b.Capsule(new Vector3(-0.27f, 0.52f, 0), 0.07f, 0.3f, 2, 3);
+        b.Capsule(new Vector3(0.27f, 0.52f, 0), 0.07f, 0.3f, 2, 3);
     }
 
     private static void BuildTile(MeshBuilder b)
