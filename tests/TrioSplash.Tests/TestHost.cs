@@ -12,8 +12,12 @@ public sealed class TestHost : IDisposable
 {
     private readonly Runtime.Scope _inside;
 
-    public TestHost(int seed = 1, string? dataDirectory = null, bool allowFaults = false)
+    private readonly bool _keepDataDirectory;
+
+    /// <param name="keepDataDirectory">Leave the directory behind on dispose, for a game started in it afterwards.</param>
+    public TestHost(int seed = 1, string? dataDirectory = null, bool allowFaults = false, bool keepDataDirectory = false)
     {
+        _keepDataDirectory = keepDataDirectory;
         DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "triosplash-tests", Guid.NewGuid().ToString("N"));
         Host = new HeadlessHost(new RuntimeOptions { DataDirectory = DataDirectory, Seed = seed, ThrowFaults = !allowFaults });
         _inside = Host.Runtime.Enter();
@@ -41,12 +45,15 @@ public sealed class TestHost : IDisposable
     {
         Host.Dispose();
         _inside.Dispose();
-        try
+        if (!_keepDataDirectory)
         {
-            Directory.Delete(DataDirectory, recursive: true);
-        }
-        catch (IOException)
-        {
+            try
+            {
+                Directory.Delete(DataDirectory, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
         }
 
         Runtime.ThrowUnreportedFaults();

@@ -58,7 +58,7 @@ public sealed partial class GameSession
         var parts = index >= 0 ? content.Levels[index].Data.parts?.Count ?? 1 : 1;
         Content = content;
         Log.Info("Content reloaded from " + ContentDirectory + ": " + content.Levels.Count + " levels, " + content.Problems.Count + " problems");
-        GameSceneBuilder.Start(Runtime, content, new GameSceneOptions
+        SceneBuilder = GameSceneBuilder.Start(Runtime, content, new GameSceneOptions
         {
             StartLevel = level,
             StartPart = Math.Clamp(part, 1, Math.Max(parts, 1)),

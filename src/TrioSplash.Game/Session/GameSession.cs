@@ -172,13 +172,16 @@ public sealed partial class GameSession : IDisposable, IReplayTarget
 
         // Cards wait for a click, which a bot, a recording or a replay does not give the same way.
         PlayAids.AddTo(Runtime, options.TeachingCards && !options.Autoplay && replay is null && !recording);
-        GameSceneBuilder.Start(Runtime, Content, sceneOptions);
+        SceneBuilder = GameSceneBuilder.Start(Runtime, Content, sceneOptions);
     }
 
     /// <summary>The session's content (its own copy of the data assets), or null when none was found.</summary>
     public GameContent? Content { get; private set; }
 
     public Runtime Runtime { get; }
+
+    /// <summary>What builds the game scene at every load (its settings holders included), or null without content.</summary>
+    public GameSceneBuilder? SceneBuilder { get; private set; }
 
     public Scene Scene => Runtime.Scene;
 

@@ -11,13 +11,11 @@ public sealed class PlayAidsTests
 {
     private static readonly Lazy<GameContent> Shipped = new(() => GameContent.Load(GameContent.FindContentDirectory()!));
 
-    private static PlayAids StartLevel(TestHost t, int level)
+    private static PlayAids StartLevel(TestGame t)
     {
-        PlayAids.AddTo(t.Runtime);
-        GameSceneBuilder.Start(t.Runtime, Shipped.Value, new GameSceneOptions { StartLevel = level });
         var aids = t.Scene.FindFirst<PlayAids>()!;
         // Past the loading screen, with swimmers waiting at the ends of their paths.
-        Assert.True(t.Host.RunUntil(() => t.Runtime.Clock.Time > 3.1 && aids.Waiting.Count > 0, 20), "no swimmer waits");
+        Assert.True(t.RunUntil(() => t.Runtime.Clock.Time > 3.1 && aids.Waiting.Count > 0, 20), "no swimmer waits");
         return aids;
     }
 
@@ -27,8 +25,8 @@ public sealed class PlayAidsTests
     [InlineData(12)]
     public void The_highlight_reaches_every_waiting_swimmer_and_comes_round_again(int level)
     {
-        using var t = new TestHost();
-        var aids = StartLevel(t, level);
+        using var t = new TestGame(Shipped.Value, level);
+        var aids = StartLevel(t);
         var waiting = aids.Waiting.ToList();
 
         var seen = new List<Swimmer>();
@@ -57,8 +55,8 @@ public sealed class PlayAidsTests
     [MemberData(nameof(Levels.ShippedLevelsTests.ShippedLevels), MemberType = typeof(Levels.ShippedLevelsTests))]
     public void Every_level_can_be_played_to_its_end_with_the_keyboard_alone(int level)
     {
-        using var t = new TestHost();
-        var aids = StartLevel(t, level);
+        using var t = new TestGame(Shipped.Value, level);
+        var aids = StartLevel(t);
         var planner = t.Scene.CreateObject("Planner").AddComponent<AutoplayBot>();
         planner.Enabled = false;
         var next = 0.0;
@@ -103,8 +101,8 @@ public sealed class PlayAidsTests
     [Fact]
     public void The_pointer_over_a_waiting_swimmer_previews_it_and_a_key_hands_the_preview_to_the_highlight()
     {
-        using var t = new TestHost();
-        var aids = StartLevel(t, 3);
+        using var t = new TestGame(Shipped.Value, 3);
+        var aids = StartLevel(t);
         var input = t.Runtime.Input;
         var target = aids.Waiting[^1];
         var p = input.WorldToScreenPoint(input.MainCamera!, target.Transform.Position);
@@ -128,8 +126,8 @@ public sealed class PlayAidsTests
     [Fact]
     public void A_tap_refused_by_a_full_rack_wobbles_the_swimmer_with_a_soft_sound_and_a_light_pulse()
     {
-        using var t = new TestHost();
-        var aids = StartLevel(t, 1);
+        using var t = new TestGame(Shipped.Value, 1);
+        var aids = StartLevel(t);
         var placing = LevelManager.Instance.subLevelsList[0].ReturnSwimmerPlacingSystem()!;
         // Fill the list as a full rack would be, with swimmers of no colour that could match.
         placing.currentNoOfSwimmers = placing.ReturnTileProfileList().Count;
@@ -156,8 +154,8 @@ public sealed class PlayAidsTests
     [Fact]
     public void One_free_slot_makes_the_free_tile_glow()
     {
-        using var t = new TestHost();
-        var aids = StartLevel(t, 1);
+        using var t = new TestGame(Shipped.Value, 1);
+        var aids = StartLevel(t);
         var placing = LevelManager.Instance.subLevelsList[0].ReturnSwimmerPlacingSystem()!;
         var tiles = placing.ReturnTileProfileList();
         placing.currentNoOfSwimmers = tiles.Count - 1;
@@ -176,15 +174,13 @@ public sealed class LevelNotesTests
     [Fact]
     public void The_loading_screen_names_the_level_and_the_complete_screen_gives_the_time_and_the_next_level()
     {
-        using var t = new TestHost();
         var content = GameContent.Load(GameContent.FindContentDirectory()!);
-        PlayAids.AddTo(t.Runtime);
-        GameSceneBuilder.Start(t.Runtime, content, new GameSceneOptions { Autoplay = true });
+        using var t = new TestGame(content, autoplay: true);
         t.Run(1);
         var notes = t.Scene.FindFirst<ScreenNotes>()!;
         Assert.Equal("Level 1: " + content.Levels[0].Data.name, notes.loadingLevelName!.Text);
 
-        Assert.True(t.Host.RunUntil(() => UIManager.Instance.levelCompletePanel!.IsShown, 30), "level 1 not won");
+        Assert.True(t.RunUntil(() => UIManager.Instance.levelCompletePanel!.IsShown, 30), "level 1 not won");
         var played = t.Scene.FindFirst<LevelNotes>()!.PlayTime!.Value;
         // From the end of the loading screen to the winning match; the screen follows 1.5 s later.
         Assert.InRange(played, 1, t.Runtime.Clock.Time - UIManager.LoadingTime - 1.5 + 0.05);
@@ -195,10 +191,8 @@ public sealed class LevelNotesTests
     [Fact]
     public void The_failed_screen_gives_the_time_played_and_the_levels_name()
     {
-        using var t = new TestHost();
         var content = GameContent.Load(GameContent.FindContentDirectory()!);
-        PlayAids.AddTo(t.Runtime);
-        GameSceneBuilder.Start(t.Runtime, content, new GameSceneOptions { StartLevel = 4 });
+        using var t = new TestGame(content, 4);
         t.Run(UIManager.LoadingTime + 12.2);
 
         LevelManager.Instance.subLevelsList[0].TilesSpaceFull();

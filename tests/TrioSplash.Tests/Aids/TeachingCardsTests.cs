@@ -4,6 +4,7 @@ using TrioSplash.Game.Aids;
 using TrioSplash.Game.Content;
 using TrioSplash.Game.Levels;
 using TrioSplash.Game.Presentation;
+using TrioSplash.Game.Session;
 
 namespace TrioSplash.Tests.Aids;
 
@@ -11,10 +12,11 @@ public sealed class TeachingCardsTests
 {
     private static readonly Lazy<GameContent> Shipped = new(() => GameContent.Load(GameContent.FindContentDirectory()!));
 
-    private static TeachingCards Start(TestHost t, int level)
+    private static TestGame NewGame(int level) =>
+        new(new GameSessionOptions { Content = Shipped.Value, Level = level, TeachingCards = true });
+
+    private static TeachingCards Start(TestGame t)
     {
-        PlayAids.AddTo(t.Runtime, teachingCards: true);
-        GameSceneBuilder.Start(t.Runtime, Shipped.Value, new GameSceneOptions { StartLevel = level });
         t.Run(0.5);
         return t.Scene.FindFirst<TeachingCards>()!;
     }
@@ -32,8 +34,8 @@ public sealed class TeachingCardsTests
     [MemberData(nameof(FirstCards))]
     public void A_new_mechanic_gets_one_card_each_over_the_loading_screen_until_clicked_away(int level, Mechanic[] cards)
     {
-        using var t = new TestHost();
-        var teaching = Start(t, level);
+        using var t = NewGame(level);
+        var teaching = Start(t);
 
         var shown = new List<Mechanic>();
         while (teaching.Current is { } card && shown.Count < 10)
@@ -54,8 +56,8 @@ public sealed class TeachingCardsTests
     [Fact]
     public void A_card_read_once_is_not_shown_again_after_a_restart_or_in_a_new_game()
     {
-        using var t = new TestHost();
-        var teaching = Start(t, 6);
+        using var t = NewGame(6);
+        var teaching = Start(t);
         Assert.Equal(Mechanic.Tube, teaching.Current);
         // Enter puts it away too.
         Assert.True(PlayAids.Run(t.Scene, Game.Input.GameCommand.Confirm));
@@ -70,8 +72,8 @@ public sealed class TeachingCardsTests
     [Fact]
     public void The_short_rack_card_names_the_racks_size()
     {
-        using var t = new TestHost();
-        Start(t, 9);
+        using var t = NewGame(9);
+        Start(t);
         var mechanics = TeachingCards.MechanicsOf(LevelManager.Instance.baseLevelsList[8], out var size);
 
         Assert.Contains(Mechanic.ShortRack, mechanics);

@@ -162,8 +162,8 @@ public sealed class LevelBuilderTests
     [Fact]
     public void The_scene_has_a_tagged_orthographic_main_camera_and_an_overlay_camera_for_the_rack_both_on_the_rig()
     {
-        using var t = new TestHost();
-        var manager = LevelFixtures.Start(t, LevelFixtures.Content(8));
+        using var t = LevelFixtures.Start(LevelFixtures.Content(8));
+        var manager = t.Levels;
 
         var main = Camera.Main(t.Scene)!;
         Assert.Same(main, manager.mainCamera);

@@ -143,8 +143,8 @@ public sealed class LevelLoaderTests
             Assert.Equal("$.levels[9]", content.Problems[1].JsonPath);
             Assert.Contains("no such file", content.Problems[1].Reason, StringComparison.Ordinal);
 
-            using var t = new TestHost();
-            var manager = LevelFixtures.Start(t, content);
+            using var t = LevelFixtures.Start(content);
+            var manager = t.Levels;
             Assert.NotNull(manager.baseLevel);
             var view = t.Scene.FindFirst<ContentProblemsView>()!;
             var text = view.SceneObject.GetComponentInChildren<UIText>()!;
@@ -184,8 +184,8 @@ public sealed class LevelLoaderTests
     public void Without_any_level_the_scene_still_starts_and_says_so()
     {
         var content = GameContent.FromLevels(Config(), Array.Empty<(string, LevelFile)>());
-        using var t = new TestHost();
-        var manager = LevelFixtures.Start(t, content);
+        using var t = LevelFixtures.Start(content);
+        var manager = t.Levels;
 
         Assert.Null(manager.baseLevel);
         Assert.Contains(t.Log.Lines, l => l.Text == "No level to build: the level list is empty");

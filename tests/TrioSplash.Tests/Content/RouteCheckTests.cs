@@ -198,8 +198,7 @@ public sealed class RouteCheckTests
         Assert.Empty(problems);
         var content = GameContent.FromLevels(Config(), Enumerable.Range(0, GameContent.MinLevels).Select(i => ("levels/r" + i + ".json", level)));
         Assert.Empty(content.Problems);
-        using var t = new TestHost(seed);
-        GameSceneBuilder.Start(t.Runtime, content, new GameSceneOptions { StartLevel = 1, Autoplay = true });
+        using var t = new TestGame(content, 1, autoplay: true, seed: seed);
 
         var manager = LevelManager.Instance;
         var ended = false;

@@ -3,6 +3,7 @@ using TrioSplash.Engine;
 using TrioSplash.Engine.Services;
 using TrioSplash.Game.Core;
 using TrioSplash.Game.Replays;
+using TrioSplash.Game.Session;
 
 namespace TrioSplash.Tests.Core;
 
@@ -323,9 +324,9 @@ public sealed class DataDirectoryTests
     [Fact]
     public void The_player_is_told_on_screen_which_save_is_not_saved_this_session()
     {
-        using var t = new TestHost();
-        Directory.CreateDirectory(Path.Combine(t.DataDirectory, "_MusicSettingData.txt"));
-        Levels.LevelFixtures.Start(t, Levels.LevelFixtures.Content(8));
+        var dataDirectory = TestSession.NewDataDirectory();
+        Directory.CreateDirectory(Path.Combine(dataDirectory, "_MusicSettingData.txt"));
+        using var t = Levels.LevelFixtures.Start(Levels.LevelFixtures.Content(8), new GameSessionOptions { DataDirectory = dataDirectory });
         var view = t.Scene.FindFirst<SaveProblemsView>()!;
 
         Assert.True(view.panel!.ActiveSelf);
@@ -338,8 +339,7 @@ public sealed class DataDirectoryTests
     [Fact]
     public void Without_save_problems_there_is_no_notice()
     {
-        using var t = new TestHost();
-        Levels.LevelFixtures.Start(t, Levels.LevelFixtures.Content(8));
+        using var t = Levels.LevelFixtures.Start(Levels.LevelFixtures.Content(8));
 
         Assert.False(t.Scene.FindFirst<SaveProblemsView>()!.panel!.ActiveSelf);
     }

@@ -30,8 +30,7 @@ public sealed class AutoplayBotTests
     [Fact]
     public void The_bot_waits_while_play_is_off()
     {
-        using var t = new TestHost();
-        LevelFixtures.Start(t, LevelFixtures.Content(8), new GameSceneOptions { Autoplay = true });
+        using var t = LevelFixtures.Start(LevelFixtures.Content(8), new GameSessionOptions { Autoplay = true });
         Game.Core.GameManager.Instance.DisableChecks();
         t.Run(5);
 
@@ -41,13 +40,12 @@ public sealed class AutoplayBotTests
     [Fact]
     public void The_bot_continues_after_a_win_and_retries_after_a_loss()
     {
-        using var t = new TestHost();
         var content = GameContent.Load(GameContent.FindContentDirectory()!);
-        GameSceneBuilder.Start(t.Runtime, content, new GameSceneOptions { Autoplay = true });
+        using var t = new TestGame(content, autoplay: true);
         var loads = t.Runtime.SceneLoads;
 
         // A real win: the complete screen comes 1.5 s after it, Continue is pressed 1 s later.
-        Assert.True(t.Host.RunUntil(() => Shown(Game.Presentation.UIManager.Instance.levelCompletePanel), 40), "level 1 not won");
+        Assert.True(t.RunUntil(() => Shown(Game.Presentation.UIManager.Instance.levelCompletePanel), 40), "level 1 not won");
         t.Run(0.9);
         Assert.Equal(loads, t.Runtime.SceneLoads);
         t.Run(0.2);
@@ -57,12 +55,12 @@ public sealed class AutoplayBotTests
         Assert.Equal("Level 2", Game.Presentation.UIManager.Instance.levelTextToSet!.Text);
 
         // A loss, through the part's own rack-full step: Retry starts the same level again.
-        Assert.True(t.Host.RunUntil(() => CurrentPart() is not null, 5));
+        Assert.True(t.RunUntil(() => CurrentPart() is not null, 5));
         CurrentPart()!.TilesSpaceFull();
-        Assert.True(t.Host.RunUntil(() => t.Runtime.SceneLoads == loads + 2, 5), "Retry was not pressed");
+        Assert.True(t.RunUntil(() => t.Runtime.SceneLoads == loads + 2, 5), "Retry was not pressed");
         t.Run(3.5);
         Assert.Equal((1, 1), (LevelManager.Instance.baseLevelIndex, LevelManager.Instance.levelTextIndex));
-        Assert.True(t.Host.RunUntil(() => LevelManager.Instance.levelTextIndex == 2, 60), "level 2 not played after the retry");
+        Assert.True(t.RunUntil(() => LevelManager.Instance.levelTextIndex == 2, 60), "level 2 not played after the retry");
     }
 
     private static bool Shown(TrioSplash.Engine.UI.PanelGroup? panel) => panel is not null && panel.IsShown && panel.Alpha > 0f;

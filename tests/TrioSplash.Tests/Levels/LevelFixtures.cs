@@ -2,6 +2,7 @@ using System.Text.Json;
 using TrioSplash.Engine;
 using TrioSplash.Game.Content;
 using TrioSplash.Game.Levels;
+using TrioSplash.Game.Session;
 
 namespace TrioSplash.Tests.Levels;
 
@@ -43,28 +44,27 @@ internal static class LevelFixtures
         return content;
     }
 
-    /// <summary>Starts the game scene and runs past the level build (0.5 s) so that the first part is shown.</summary>
-    public static LevelManager Start(TestHost t, GameContent content, GameSceneOptions? options = null)
+    /// <summary>Starts a game of the content and runs past the level build (0.5 s) so that the first part is shown.</summary>
+    public static TestGame Start(GameContent content, GameSessionOptions? options = null)
     {
-        GameSceneBuilder.Start(t.Runtime, content, options);
+        var t = new TestGame((options ?? new GameSessionOptions()) with { Content = content });
         t.Run(0.6);
-        return LevelManager.Instance;
+        return t;
     }
 
-    /// <summary>Writes the two progress files as an earlier run would have left them.</summary>
-    public static void SaveProgress(TestHost t, GameContent content, int baseLevelIndex, int levelTextIndex)
+    /// <summary>Writes the two progress files into a data directory as an earlier run would have left them.</summary>
+    public static void SaveProgress(string dataDirectory, GameContent content, int baseLevelIndex, int levelTextIndex)
     {
-        var data = t.Scene.CreateObject("saver").AddComponent<TrioSplash.Game.Core.DataManager>();
+        using var earlier = new TestHost(dataDirectory: dataDirectory, keepDataDirectory: true);
+        var data = earlier.Scene.CreateObject("saver").AddComponent<TrioSplash.Game.Core.DataManager>();
         content.BaseLevelHolder.objectCount = baseLevelIndex;
         content.LevelTextHolder.objectCount = levelTextIndex;
         data.SaveStackData(content.BaseLevelHolder);
         data.SaveStackData(content.LevelTextHolder);
-        data.SceneObject.Destroy();
-        t.Step();
     }
 
     /// <summary>The two holders as a fresh scene would read them back from their files.</summary>
-    public static (int BaseLevel, int LevelText) SavedProgress(TestHost t)
+    public static (int BaseLevel, int LevelText) SavedProgress(TestGame t)
     {
         var data = t.Scene.CreateObject("reader").AddComponent<TrioSplash.Game.Core.DataManager>();
         var b = new TrioSplash.Game.Core.SingleObjectData_SO { Name = "BaseLevelData", objectCount = -99 };

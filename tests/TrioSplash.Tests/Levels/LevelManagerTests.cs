@@ -3,6 +3,7 @@ using TrioSplash.Game.Content;
 using TrioSplash.Game.Levels;
 using TrioSplash.Game.Presentation;
 using TrioSplash.Game.Rack;
+using TrioSplash.Game.Session;
 
 namespace TrioSplash.Tests.Levels;
 
@@ -15,10 +16,11 @@ public sealed class LevelManagerTests
     [InlineData(7, 8)]
     public void Winning_the_last_part_moves_to_the_next_template_and_saves(int from, int to)
     {
-        using var t = new TestHost();
         var content = LevelFixtures.Content(10);
-        LevelFixtures.SaveProgress(t, content, from, 20);
-        var manager = LevelFixtures.Start(t, content);
+        var dataDirectory = TestSession.NewDataDirectory();
+        LevelFixtures.SaveProgress(dataDirectory, content, from, 20);
+        using var t = LevelFixtures.Start(content, new GameSessionOptions { DataDirectory = dataDirectory });
+        var manager = t.Levels;
         Assert.Equal(from, manager.baseLevelIndex);
 
         manager.GoToNextLevel();
@@ -33,8 +35,8 @@ public sealed class LevelManagerTests
     [Fact]
     public void Levels_are_played_once_up_to_six_then_seven_to_the_end_again_and_again()
     {
-        using var t = new TestHost();
-        var manager = LevelFixtures.Start(t, LevelFixtures.Content(10));
+        using var t = LevelFixtures.Start(LevelFixtures.Content(10));
+        var manager = t.Levels;
         var order = new List<int>();
         for (var i = 0; i < 16; i++)
         {
@@ -49,8 +51,8 @@ public sealed class LevelManagerTests
     [Fact]
     public void A_three_part_level_shows_its_parts_in_turn_and_moves_on_after_the_last()
     {
-        using var t = new TestHost();
-        var manager = LevelFixtures.Start(t, LevelFixtures.Content(10, i => i == 0 ? 3 : 1));
+        using var t = LevelFixtures.Start(LevelFixtures.Content(10, i => i == 0 ? 3 : 1));
+        var manager = t.Levels;
         var parts = manager.subLevelsList;
         Assert.Same(manager.baseLevel!.GetComponent<BaseLevelData>()!.levelHandlers, parts);
         Assert.Equal(3, manager.ReturnDerivedLevelTotalIndex());
@@ -88,8 +90,8 @@ public sealed class LevelManagerTests
     [Fact]
     public void Hiding_up_to_the_first_part_hides_nothing_and_later_parts_keep_their_state()
     {
-        using var t = new TestHost();
-        var manager = LevelFixtures.Start(t, LevelFixtures.Content(10, i => i == 0 ? 3 : 1));
+        using var t = LevelFixtures.Start(LevelFixtures.Content(10, i => i == 0 ? 3 : 1));
+        var manager = t.Levels;
         var parts = manager.subLevelsList;
         parts[2].SceneObject.SetActive(true);
         t.Run(2.1); // past the delayed hide of the first show, whose target is part 0
@@ -101,13 +103,13 @@ public sealed class LevelManagerTests
     [Fact]
     public void Testing_mode_starts_at_the_chosen_level_and_part_and_overwrites_the_save()
     {
-        using var t = new TestHost();
         var content = LevelFixtures.Content(10, i => i == 2 ? 3 : 1, c => c.testing = new TestingData
         {
             isTesting = true, baseTestingIndex = 3, derivedTestingIndex = 2,
         });
-        LevelFixtures.SaveProgress(t, content, 5, 5);
-        GameSceneBuilder.Start(t.Runtime, content);
+        var dataDirectory = TestSession.NewDataDirectory();
+        LevelFixtures.SaveProgress(dataDirectory, content, 5, 5);
+        using var t = new TestGame(content, dataDirectory: dataDirectory);
         var caption = t.Scene.CreateObject("caption").AddComponent<UIText>();
         UIManager.Instance.levelTextToSet = caption;
         t.Run(0.6);
@@ -124,10 +126,10 @@ public sealed class LevelManagerTests
     [Fact]
     public void A_testing_part_beyond_the_level_starts_at_its_first_part()
     {
-        using var t = new TestHost();
         var content = LevelFixtures.Content(10, tune: c => c.testing = new TestingData { isTesting = true, baseTestingIndex = 2, derivedTestingIndex = 4 }, clean: false);
         Assert.Equal("level 2 has no part 4", Assert.Single(content.Problems).Reason);
-        var manager = LevelFixtures.Start(t, content);
+        using var t = LevelFixtures.Start(content);
+        var manager = t.Levels;
 
         Assert.Equal(0, manager.derivedLevelIndex);
         Assert.True(manager.subLevelsList[0].SceneObject.ActiveSelf);
@@ -137,8 +139,8 @@ public sealed class LevelManagerTests
     [Fact]
     public void Progress_survives_a_scene_reload_and_the_next_level_is_built()
     {
-        using var t = new TestHost();
-        var manager = LevelFixtures.Start(t, LevelFixtures.Content(10));
+        using var t = LevelFixtures.Start(LevelFixtures.Content(10));
+        var manager = t.Levels;
         manager.GoToNextLevel();
 
         t.Runtime.ReloadScene();
@@ -155,8 +157,8 @@ public sealed class LevelManagerTests
     [Fact]
     public void A_full_rack_loses_the_part_it_stands_in_and_no_other_copy()
     {
-        using var t = new TestHost();
-        var manager = LevelFixtures.Start(t, LevelFixtures.Content(10, _ => 2));
+        using var t = LevelFixtures.Start(LevelFixtures.Content(10, _ => 2));
+        var manager = t.Levels;
         var live = manager.subLevelsList[0];
         var placing = live.ReturnSwimmerPlacingSystem()!;
 
@@ -174,10 +176,11 @@ public sealed class LevelManagerTests
     [Fact]
     public void A_lost_part_restarts_the_level_at_part_0_with_the_same_number()
     {
-        using var t = new TestHost();
         var content = LevelFixtures.Content(10, i => i == 3 ? 3 : 1);
-        LevelFixtures.SaveProgress(t, content, 3, 11);
-        var manager = LevelFixtures.Start(t, content);
+        var dataDirectory = TestSession.NewDataDirectory();
+        LevelFixtures.SaveProgress(dataDirectory, content, 3, 11);
+        using var t = LevelFixtures.Start(content, new GameSessionOptions { DataDirectory = dataDirectory });
+        var manager = t.Levels;
         manager.GoToNextLevel();
         Assert.Equal(1, manager.derivedLevelIndex);
 
@@ -198,8 +201,8 @@ public sealed class LevelManagerTests
     [Fact]
     public void Going_back_from_the_first_part_of_the_first_level_changes_nothing_and_restarts()
     {
-        using var t = new TestHost();
-        var manager = LevelFixtures.Start(t, LevelFixtures.Content(10));
+        using var t = LevelFixtures.Start(LevelFixtures.Content(10));
+        var manager = t.Levels;
         var loads = t.Runtime.SceneLoads;
 
         manager.GoToPreviousLevel();
@@ -212,10 +215,11 @@ public sealed class LevelManagerTests
     [Fact]
     public void Going_back_a_part_shows_it_and_lowers_the_shown_number()
     {
-        using var t = new TestHost();
         var content = LevelFixtures.Content(10, i => i == 4 ? 2 : 1);
-        LevelFixtures.SaveProgress(t, content, 4, 4);
-        var manager = LevelFixtures.Start(t, content);
+        var dataDirectory = TestSession.NewDataDirectory();
+        LevelFixtures.SaveProgress(dataDirectory, content, 4, 4);
+        using var t = LevelFixtures.Start(content, new GameSessionOptions { DataDirectory = dataDirectory });
+        var manager = t.Levels;
         manager.GoToNextLevel();
 
         manager.GoToPreviousLevel();
@@ -233,10 +237,11 @@ public sealed class LevelManagerTests
     [InlineData(8, 40, 7)]
     public void A_saved_level_outside_the_list_continues_at_the_level_its_number_plays(int levels, int saved, int expected)
     {
-        using var t = new TestHost();
         var content = LevelFixtures.Content(levels);
-        LevelFixtures.SaveProgress(t, content, saved, 30);
-        var manager = LevelFixtures.Start(t, content);
+        var dataDirectory = TestSession.NewDataDirectory();
+        LevelFixtures.SaveProgress(dataDirectory, content, saved, 30);
+        using var t = LevelFixtures.Start(content, new GameSessionOptions { DataDirectory = dataDirectory });
+        var manager = t.Levels;
 
         Assert.Equal(expected, manager.baseLevelIndex);
         Assert.Equal("L" + expected, manager.baseLevel!.Name);
@@ -248,15 +253,16 @@ public sealed class LevelManagerTests
     [Fact]
     public void Clearing_the_data_zeroes_the_holders_and_a_restart_begins_at_the_first_level()
     {
-        using var t = new TestHost();
         var content = LevelFixtures.Content(10);
-        LevelFixtures.SaveProgress(t, content, 5, 9);
-        var manager = LevelFixtures.Start(t, content);
+        var dataDirectory = TestSession.NewDataDirectory();
+        LevelFixtures.SaveProgress(dataDirectory, content, 5, 9);
+        using var t = LevelFixtures.Start(content, new GameSessionOptions { DataDirectory = dataDirectory });
+        var manager = t.Levels;
 
         manager.ClearData();
         Assert.Equal(5, manager.baseLevelIndex);
-        Assert.Equal(0, content.BaseLevelHolder.objectCount);
-        Assert.Equal(0, content.LevelTextHolder.objectCount);
+        Assert.Equal(0, t.Content.BaseLevelHolder.objectCount);
+        Assert.Equal(0, t.Content.LevelTextHolder.objectCount);
 
         t.Runtime.ReloadScene();
         t.Run(0.6);
@@ -267,8 +273,8 @@ public sealed class LevelManagerTests
     [Fact]
     public void The_alternative_switch_shows_the_next_part_3_s_later_and_hides_the_one_left()
     {
-        using var t = new TestHost();
-        var manager = LevelFixtures.Start(t, LevelFixtures.Content(10, i => i == 0 ? 2 : 1));
+        using var t = LevelFixtures.Start(LevelFixtures.Content(10, i => i == 0 ? 2 : 1));
+        var manager = t.Levels;
         var parts = manager.subLevelsList;
 
         manager.SwitchToNextLevelPart();
@@ -287,8 +293,8 @@ public sealed class LevelManagerTests
     [Fact]
     public void The_own_instance_is_kept_by_the_first_manager()
     {
-        using var t = new TestHost();
-        var manager = LevelFixtures.Start(t, LevelFixtures.Content(10));
+        using var t = LevelFixtures.Start(LevelFixtures.Content(10));
+        var manager = t.Levels;
         var second = t.Scene.CreateObject("second").AddComponent<LevelManager>();
 
         Assert.Same(manager, LevelManager.Instance);
@@ -303,8 +309,8 @@ public sealed class LevelManagerTests
     [InlineData(0.95)] // the shake outlasts the slide
     public void A_shake_during_the_slide_between_parts_leaves_the_camera_on_its_rig(double after)
     {
-        using var t = new TestHost();
-        var manager = LevelFixtures.Start(t, LevelFixtures.Content(10, i => i == 0 ? 2 : 1));
+        using var t = LevelFixtures.Start(LevelFixtures.Content(10, i => i == 0 ? 2 : 1));
+        var manager = t.Levels;
         var cam = manager.mainCamera!.Transform;
         t.Run(1.0);
         var onRig = cam.LocalPosition;
@@ -324,8 +330,8 @@ public sealed class LevelManagerTests
     [Fact]
     public void Each_part_has_its_rack_under_its_own_view()
     {
-        using var t = new TestHost();
-        var manager = LevelFixtures.Start(t, LevelFixtures.Content(10, i => i == 0 ? 2 : 1));
+        using var t = LevelFixtures.Start(LevelFixtures.Content(10, i => i == 0 ? 2 : 1));
+        var manager = t.Levels;
         manager.GoToNextLevel();
         t.Run(1.5);
 

@@ -2,6 +2,7 @@ using TrioSplash.Game.Content;
 using TrioSplash.Game.Core;
 using TrioSplash.Game.Levels;
 using TrioSplash.Game.Presentation;
+using TrioSplash.Game.Session;
 
 namespace TrioSplash.Tests.Levels;
 
@@ -10,9 +11,10 @@ public sealed class ProgressRepairTests
     private const string Damaged = "damaged";
     private const string Missing = "missing";
 
-    private static void Put(TestHost t, string holder, string value)
+    private static void Put(string dataDirectory, string holder, string value)
     {
-        var path = Path.Combine(t.DataDirectory, SaveFiles.SaveFileName("", holder));
+        Directory.CreateDirectory(dataDirectory);
+        var path = Path.Combine(dataDirectory, SaveFiles.SaveFileName("", holder));
         switch (value)
         {
             case Damaged:
@@ -22,10 +24,12 @@ public sealed class ProgressRepairTests
                 File.Delete(path);
                 break;
             default:
-                var data = t.Scene.CreateObject("saver").AddComponent<DataManager>();
-                data.SaveStackData(new SingleObjectData_SO { Name = holder, objectCount = int.Parse(value, System.Globalization.CultureInfo.InvariantCulture) });
-                data.SceneObject.Destroy();
-                t.Step();
+                using (var earlier = new TestHost(dataDirectory: dataDirectory, keepDataDirectory: true))
+                {
+                    var data = earlier.Scene.CreateObject("saver").AddComponent<DataManager>();
+                    data.SaveStackData(new SingleObjectData_SO { Name = holder, objectCount = int.Parse(value, System.Globalization.CultureInfo.InvariantCulture) });
+                }
+
                 break;
         }
     }
@@ -47,12 +51,13 @@ public sealed class ProgressRepairTests
     public void The_two_progress_saves_mend_each_other_so_the_number_shown_is_the_level_played(
         string baseSave, string textSave, int playedPosition, int levelTextIndex)
     {
-        using var t = new TestHost();
         var content = LevelFixtures.Content(10);
-        Put(t, SaveFiles.BaseLevelHolder, baseSave);
-        Put(t, SaveFiles.LevelTextHolder, textSave);
+        var dataDirectory = TestSession.NewDataDirectory();
+        Put(dataDirectory, SaveFiles.BaseLevelHolder, baseSave);
+        Put(dataDirectory, SaveFiles.LevelTextHolder, textSave);
 
-        var manager = LevelFixtures.Start(t, content);
+        using var t = LevelFixtures.Start(content, new GameSessionOptions { DataDirectory = dataDirectory });
+        var manager = t.Levels;
         t.Run(3.0);
 
         Assert.Equal(playedPosition, manager.baseLevelIndex);
@@ -67,11 +72,11 @@ public sealed class ProgressRepairTests
     [InlineData("4", "2147483647", "Saved level number 2147483648 is out of range; showing level number 5, the one for level position 4")]
     public void A_mended_save_says_so_in_the_log(string baseSave, string textSave, string line)
     {
-        using var t = new TestHost();
-        Put(t, SaveFiles.BaseLevelHolder, baseSave);
-        Put(t, SaveFiles.LevelTextHolder, textSave);
+        var dataDirectory = TestSession.NewDataDirectory();
+        Put(dataDirectory, SaveFiles.BaseLevelHolder, baseSave);
+        Put(dataDirectory, SaveFiles.LevelTextHolder, textSave);
 
-        LevelFixtures.Start(t, LevelFixtures.Content(10));
+        using var t = LevelFixtures.Start(LevelFixtures.Content(10), new GameSessionOptions { DataDirectory = dataDirectory });
 
         Assert.Contains(t.Log.Lines, l => l.Text == line);
     }

@@ -13,13 +13,12 @@ public sealed class GameScreensTests
     // Levels of three parts each, made in code.
     private static GameContent Shipped() => TrioSplash.Tests.Levels.LevelFixtures.Content(levels: 10, partsOf: _ => 3);
 
-    private static bool Click(TestHost t, float x, float y) => GameScreens.Click(t.Runtime, new Vector2(x, y));
+    private static bool Click(TestGame t, float x, float y) => GameScreens.Click(t.Runtime, new Vector2(x, y));
 
     [Fact]
     public void The_game_scene_loads_behind_the_loading_screen_then_shows_the_hud()
     {
-        using var t = new TestHost();
-        var builder = GameSceneBuilder.Start(t.Runtime, Shipped());
+        using var t = new TestGame(Shipped());
         t.Step();
         var ui = UIManager.Instance;
         Assert.True(PresentationScene.IsShown(ui.loadingPanel));
@@ -37,19 +36,17 @@ public sealed class GameScreensTests
         Assert.False(t.Runtime.Input.BlocksPointer!(new Vector2(270, 480)));
         foreach (var type in Enum.GetValues<SettingsType>())
         {
-            Assert.True(File.Exists(Path.Combine(t.DataDirectory, "_" + builder.Settings.For(type).Name + ".txt")));
+            Assert.True(File.Exists(Path.Combine(t.DataDirectory, "_" + t.Session.SceneBuilder!.Settings.For(type).Name + ".txt")));
         }
     }
 
     [Fact]
     public void The_confetti_of_a_won_level_comes_in_the_colour_tables_tints()
     {
-        using var t = new TestHost();
-        var content = Shipped();
-        GameSceneBuilder.Start(t.Runtime, content);
+        using var t = new TestGame(Shipped());
         t.Step();
 
-        var tints = content.ColorTable.colorHandlers.Select(h => h.swimmerMat!.Color).ToList();
+        var tints = t.Content.ColorTable.colorHandlers.Select(h => h.swimmerMat!.Color).ToList();
         var confetti = t.Scene.FindFirst<EffectsManager>()!.winConfetti;
         Assert.NotEmpty(confetti);
         Assert.All(confetti, ps => Assert.Equal(tints, ps.Colors));
@@ -58,12 +55,12 @@ public sealed class GameScreensTests
     [Fact]
     public void The_game_started_event_carries_the_saved_level_on_the_first_load()
     {
-        using var t = new TestHost();
         var content = Shipped();
-        TrioSplash.Tests.Levels.LevelFixtures.SaveProgress(t, content, baseLevelIndex: 4, levelTextIndex: 4);
+        var dataDirectory = TestSession.NewDataDirectory();
+        TrioSplash.Tests.Levels.LevelFixtures.SaveProgress(dataDirectory, content, baseLevelIndex: 4, levelTextIndex: 4);
         content.LevelTextHolder.objectCount = 0;
         content.BaseLevelHolder.objectCount = 0;
-        GameSceneBuilder.Start(t.Runtime, content);
+        using var t = new TestGame(content, dataDirectory: dataDirectory);
         t.Step();
 
         var line = File.ReadAllLines(Path.Combine(t.DataDirectory, "analytics.jsonl")).Single();
@@ -73,8 +70,7 @@ public sealed class GameScreensTests
     [Fact]
     public void The_settings_screen_opens_toggles_music_and_closes_through_its_buttons()
     {
-        using var t = new TestHost();
-        GameSceneBuilder.Start(t.Runtime, Shipped());
+        using var t = new TestGame(Shipped());
         t.Run(3.2);
         var ui = UIManager.Instance;
 
@@ -101,9 +97,7 @@ public sealed class GameScreensTests
     [Fact]
     public void The_settings_screen_switches_the_colour_symbols_keeps_the_choice_and_restarts_the_level()
     {
-        using var t = new TestHost();
-        var content = Shipped();
-        GameSceneBuilder.Start(t.Runtime, content);
+        using var t = new TestGame(Shipped());
         t.Run(3.2);
         Assert.True(Click(t, 490, 60));
         var symbols = t.Scene.FindFirst<ColourSymbolsToggle>()!;
@@ -126,8 +120,7 @@ public sealed class GameScreensTests
     [Fact]
     public void Retry_on_the_failed_screen_reloads_the_scene()
     {
-        using var t = new TestHost();
-        GameSceneBuilder.Start(t.Runtime, Shipped());
+        using var t = new TestGame(Shipped());
         t.Run(3.2);
         UIManager.Instance.ToggleLevelFailPanel(true);
         Assert.True(t.Runtime.Input.BlocksPointer!(new Vector2(100, 800)));
@@ -142,9 +135,14 @@ public sealed class GameScreensTests
     [Fact]
     public void Symbols_turned_off_with_the_old_key_preference_stay_off_under_the_new_switch()
     {
-        using var t = new TestHost();
-        t.Runtime.Preferences.SetInt(ColourSymbolsToggle.OldPreference, 0);
-        GameSceneBuilder.Start(t.Runtime, Shipped());
+        var dataDirectory = TestSession.NewDataDirectory();
+        using (var earlier = new TestHost(dataDirectory: dataDirectory, keepDataDirectory: true))
+        {
+            earlier.Runtime.Preferences.SetInt(ColourSymbolsToggle.OldPreference, 0);
+            earlier.Runtime.Preferences.Save();
+        }
+
+        using var t = new TestGame(Shipped(), dataDirectory: dataDirectory);
         t.Run(0.2);
 
         Assert.False(t.Scene.FindFirst<ColourSymbolsToggle>()!.IsOn);

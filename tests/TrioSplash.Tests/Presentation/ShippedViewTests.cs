@@ -27,8 +27,7 @@ public sealed class ShippedViewTests
     [MemberData(nameof(ShippedLevels))]
     public void Every_jump_splash_and_burst_of_every_part_is_shown_at_its_rack(int level)
     {
-        using var t = new TestHost();
-        GameSceneBuilder.Start(t.Runtime, Shipped.Value, new GameSceneOptions { StartLevel = level, Autoplay = true });
+        using var t = new TestGame(Shipped.Value, level, autoplay: true);
         var seen = new HashSet<(ParticleSystem, int)>(); // an instance shown again is a new effect
         var watched = new Dictionary<Swimmer, bool>();
         var flightFrames = new Dictionary<int, int>();
@@ -36,7 +35,7 @@ public sealed class ShippedViewTests
         var faults = new List<string>();
         var framed = new HashSet<int>();
 
-        t.Host.RunUntil(() =>
+        t.RunUntil(() =>
         {
             var manager = LevelManager.Instance;
             if (manager.subLevelsList.Count == 0)
@@ -120,7 +119,7 @@ public sealed class ShippedViewTests
     }
 
     /// <summary>Once the camera rests on a part: its rack is inside the view, and a swimmer is drawn at least 40 px wide.</summary>
-    private static void Frame(TestHost t, LevelManager manager, LevelPartManager part, List<string> faults)
+    private static void Frame(TestGame t, LevelManager manager, LevelPartManager part, List<string> faults)
     {
         var at = At(t, manager.derivedLevelIndex);
         if (part.mainCamSize != part.overlayCamSize)
@@ -163,7 +162,7 @@ public sealed class ShippedViewTests
     /// Everything the part stands on the water (props, tubes with their counters, end points) is wholly
     /// in view below the top bar, and its lanes keep off the side edges.
     /// </summary>
-    private static void Layout(TestHost t, LevelPartManager part, string at, List<string> faults)
+    private static void Layout(TestGame t, LevelPartManager part, string at, List<string> faults)
     {
         var scene = t.Scene;
         var bar = scene.FindAll<UIImage>().Single(i => i.SceneObject.Name == "Top Bar").Rect;
@@ -279,7 +278,7 @@ public sealed class ShippedViewTests
     private static string Px(Vector2 p) =>
         "(" + p.X.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + ", " + p.Y.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + ") px";
 
-    private static string At(TestHost t, int part) =>
+    private static string At(TestGame t, int part) =>
         "t=" + t.Time.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " part " + (part + 1) + ": ";
 
     private static float Flat(Vector3 d) => new Vector2(d.X, d.Z).Length();

@@ -2,6 +2,7 @@ using TrioSplash.Engine;
 using TrioSplash.Game.Content;
 using TrioSplash.Game.Core;
 using TrioSplash.Game.Levels;
+using TrioSplash.Game.Session;
 using TrioSplash.Game.Solver;
 using TrioSplash.Game.Swimmers;
 using TrioSplash.Tests.Replays;
@@ -58,8 +59,7 @@ public sealed class FairDealTests
         var expected = SolverContent.Deal(part, content.Config, seed, level, 1);
         Assert.True(expected.Deals > 1);
 
-        using var t = new TestHost(seed);
-        GameSceneBuilder.Start(t.Runtime, content, new GameSceneOptions { StartLevel = level + 1, Autoplay = true });
+        using var t = new TestGame(content, level + 1, autoplay: true, seed: seed);
         t.Run(1.0);
         Assert.Contains(t.Log.Lines, l => l.Text.StartsWith("Deal level 5 part 2: proven winnable after " + (expected.Deals - 1) + " redeal(s)", StringComparison.Ordinal));
 
@@ -78,8 +78,7 @@ public sealed class FairDealTests
     public void A_retry_deals_the_part_anew_and_as_the_solver_says_for_that_attempt()
     {
         var content = ReplayGame.ShippedContent();
-        using var t = new TestHost(1);
-        GameSceneBuilder.Start(t.Runtime, content, new GameSceneOptions { StartLevel = 3 });
+        using var t = new TestGame(content, 3, seed: 1);
         t.Run(1.0);
         var first = LevelManager.Instance.subLevelsList[0].ReturnSwimmerSpawnnerSystem()!.dealOutcome!.Colors;
         t.Runtime.ReloadScene();
@@ -108,8 +107,7 @@ public sealed class FairDealTests
     [Fact]
     public void A_witness_the_game_leaves_is_reported_with_its_part_and_tap_and_the_planner_finishes_the_part()
     {
-        using var t = new TestHost(1);
-        GameSceneBuilder.Start(t.Runtime, ReplayGame.ShippedContent(), new GameSceneOptions { StartLevel = 1, Autoplay = true });
+        using var t = new TestGame(ReplayGame.ShippedContent(), 1, autoplay: true, seed: 1);
         t.Run(1.0);
 
         // A proof that taps the back of the queue first: that swimmer never waits while the others stand before it.
@@ -118,7 +116,7 @@ public sealed class FairDealTests
         var taps = real.Result.Taps.OrderByDescending(tap => tap.Number).ToList();
         spawner.dealOutcome = real with { Result = new SolveResult(SolveVerdict.Winnable, taps, real.Result.Racks.ToList(), 0, null) };
 
-        Assert.True(t.Host.RunUntil(() => LevelManager.Instance.levelTextIndex >= 1, 60), "the planner did not finish the part");
+        Assert.True(t.RunUntil(() => LevelManager.Instance.levelTextIndex >= 1, 60), "the planner did not finish the part");
         var bot = t.Scene.FindFirst<AutoplayBot>()!;
         Assert.True(bot.Witness.GaveUp);
         Assert.StartsWith("part 1, tap 1 (Swimmer_5) due at", bot.Witness.Divergence, StringComparison.Ordinal);
@@ -138,8 +136,7 @@ public sealed class FairDealTests
 
     private static bool Play(GameContent content, bool followWitness, BotStrategy strategy, out AutoplayBot bot, out string outcome, int level = 1, int seed = 1)
     {
-        using var t = new TestHost(seed);
-        GameSceneBuilder.Start(t.Runtime, content, new GameSceneOptions { StartLevel = level, Autoplay = true, BotStrategy = strategy });
+        using var t = new TestGame(new GameSessionOptions { Content = content, Level = level, Autoplay = true, Bot = strategy, Seed = seed });
         bot = t.Scene.FindFirst<AutoplayBot>()!;
         bot.followWitness = followWitness;
         while (t.Time < 120)

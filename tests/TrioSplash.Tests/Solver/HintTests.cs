@@ -10,8 +10,7 @@ public sealed class HintTests
     [Fact]
     public void Tapping_each_hinted_swimmer_wins_a_level_with_junctions()
     {
-        using var t = new TestHost(3);
-        GameSceneBuilder.Start(t.Runtime, ReplayGame.ShippedContent(), new GameSceneOptions { StartLevel = 5 });
+        using var t = new TestGame(ReplayGame.ShippedContent(), 5, seed: 3);
         var taps = 0;
         while (t.Time < 120 && LevelManager.Instance.levelTextIndex < 5)
         {
@@ -38,8 +37,7 @@ public sealed class HintTests
     [Fact]
     public void The_hint_marks_a_waiting_swimmer_for_a_moment_and_changes_nothing_in_play()
     {
-        using var t = new TestHost(1);
-        GameSceneBuilder.Start(t.Runtime, ReplayGame.ShippedContent(), new GameSceneOptions { StartLevel = 3 });
+        using var t = new TestGame(ReplayGame.ShippedContent(), 3, seed: 1);
         t.Run(3.5);
         var rack = LevelManager.Instance.subLevelsList[0].ReturnSwimmerPlacingSystem()!;
 

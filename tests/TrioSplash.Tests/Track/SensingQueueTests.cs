@@ -26,16 +26,17 @@ public sealed class SensingQueueTests
         }
         """;
 
-    private static List<Swimmer> Play(TestHost t, string text)
+    private static TestGame Play(string text, out List<Swimmer> queue)
     {
         var problems = new List<ContentProblem>();
         var config = new GameConfig { colors = GameContent.DefaultColors() };
         var level = GameContent.ParseLevel("levels/q.json", text, config, problems);
         Assert.Empty(problems);
         var content = GameContent.FromLevels(config, Enumerable.Range(0, GameContent.MinLevels).Select(i => ("levels/q" + i + ".json", level!)));
-        GameSceneBuilder.Start(t.Runtime, content, new GameSceneOptions { StartLevel = 1 });
+        var t = new TestGame(content, 1);
         t.Run(0.6);
-        return t.Scene.FindAll<Swimmer>().Where(s => s.SceneObject.ActiveInHierarchy && s.GetSpline()?.Name == "Path lane").ToList();
+        queue = t.Scene.FindAll<Swimmer>().Where(s => s.SceneObject.ActiveInHierarchy && s.GetSpline()?.Name == "Path lane").ToList();
+        return t;
     }
 
     private static void AssertApart(List<Swimmer> swimmers)
@@ -55,8 +56,7 @@ public sealed class SensingQueueTests
     [InlineData("""{ "kind": "rayEmission" }""")]
     public void The_queue_rides_to_the_end_point_stops_behind_the_first_and_moves_up_after_each_tap(string sensing)
     {
-        using var t = new TestHost();
-        var queue = Play(t, Level(sensing));
+        using var t = Play(Level(sensing), out var queue);
         Assert.Equal(5, queue.Count);
         var start = queue.Select(s => s.Transform.Position.Z).ToList();
         var spawned = queue[0].ReturnLevelPartManager()!.ReturnSwimmerSpawnnerSystem()!.ReturnSpawnnedSwimmerList();
@@ -91,8 +91,7 @@ public sealed class SensingQueueTests
     [Fact]
     public void A_ray_emission_swimmer_stands_while_its_push_is_off_and_rides_at_the_lane_speed_while_on()
     {
-        using var t = new TestHost();
-        var queue = Play(t, Level("""{ "kind": "rayEmission" }""", lane: ", \"followSpeed\": 4"));
+        using var t = Play(Level("""{ "kind": "rayEmission" }""", lane: ", \"followSpeed\": 4"), out var queue);
         var front = queue.MinBy(s => s.Transform.Position.Z)!;
         var follower = front.GetComponent<SplineFollower>()!;
 
@@ -109,8 +108,7 @@ public sealed class SensingQueueTests
     [InlineData(", \"followSpeed\": 4", 4f)]
     public void A_free_swimmer_rides_at_its_lane_speed_or_at_ten(string? lane, float speed)
     {
-        using var t = new TestHost();
-        var queue = Play(t, Level("""{ "kind": "speedSetter" }""", lane ?? ""));
+        using var t = Play(Level("""{ "kind": "speedSetter" }""", lane ?? ""), out var queue);
         var front = queue.MinBy(s => s.Transform.Position.Z)!;
         t.Run(0.2);
         var z = front.Transform.Position.Z;

@@ -204,10 +204,10 @@ public sealed class TrackContentTests
     [InlineData(7)] // props in the water
     public void A_tap_on_a_waiting_swimmer_reaches_it_through_the_track_volumes(int levelIndex)
     {
-        using var t = new TestHost();
         var content = GameContent.Load(Path.Combine(AppContext.BaseDirectory, "content"));
-        TrioSplash.Tests.Levels.LevelFixtures.SaveProgress(t, content, baseLevelIndex: levelIndex, levelTextIndex: levelIndex);
-        GameSceneBuilder.Start(t.Runtime, content);
+        var dataDirectory = TestSession.NewDataDirectory();
+        TrioSplash.Tests.Levels.LevelFixtures.SaveProgress(dataDirectory, content, baseLevelIndex: levelIndex, levelTextIndex: levelIndex);
+        using var t = new TestGame(content, dataDirectory: dataDirectory);
         t.Run(8);
         var waiting = t.Scene.FindAll<Swimmer>().Where(s => s.isSelectable).ToList();
         Assert.NotEmpty(waiting);
