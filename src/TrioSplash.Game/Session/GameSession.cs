@@ -45,16 +45,21 @@ public sealed partial class GameSession : IDisposable, IReplayTarget
     {
         options ??= new GameSessionOptions();
         _options = options;
+        if (options.Scene is not null && (options.Replay ?? options.ReplayPath ?? options.RecordTo ?? (object?)options.RecordPath) is not null)
+        {
+            throw new ReplayException("A scene made by hand cannot be recorded or replayed: a replay plays the game's own content.");
+        }
+
         if (options.Content is { } given)
         {
             Content = given.WithOwnAssets();
         }
-        else if ((options.ContentDirectory ?? GameContent.FindContentDirectory()) is { } contentDirectory)
+        else if (options.Scene is null && (options.ContentDirectory ?? GameContent.FindContentDirectory()) is { } contentDirectory)
         {
             Content = GameContent.Load(contentDirectory);
         }
 
-        ContentDirectory = options.ContentDirectory ?? (options.Content is null ? GameContent.FindContentDirectory() : null);
+        ContentDirectory = options.ContentDirectory ?? (options.Content is null && options.Scene is null ? GameContent.FindContentDirectory() : null);
         var replay = options.Replay ?? (options.ReplayPath is { } replayPath ? ReplayJson.Read(replayPath) : null);
         if (replay is not null)
         {
@@ -155,6 +160,12 @@ public sealed partial class GameSession : IDisposable, IReplayTarget
         if (options.Reset)
         {
             Runtime.Log.Info("Saved progress and settings were reset.");
+        }
+
+        if (options.Scene is { } own)
+        {
+            Runtime.LoadScene(own);
+            return;
         }
 
         if (Content is null)

@@ -68,6 +68,12 @@ public sealed record GameSessionOptions
     /// <summary>Where sounds and music go; headless they are only recorded.</summary>
     public IAudioPort? AudioPort { get; init; }
 
+    /// <summary>
+    /// A scene of its own built in place of the game's, and no content loaded: a part or screen made by hand
+    /// for a test or a benchmark. It cannot be recorded or replayed.
+    /// </summary>
+    public Action<Scene>? Scene { get; init; }
+
     /// <summary>What to show when no content folder exists (the window's stand-in park); without it the session refuses to start.</summary>
     public Action<Scene>? SceneWithoutContent { get; init; }
 

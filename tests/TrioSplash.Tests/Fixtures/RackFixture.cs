@@ -1,24 +1,31 @@
 using TrioSplash.Engine;
 using TrioSplash.Game.Core;
 using TrioSplash.Game.Levels;
+using TrioSplash.Game.Session;
 using TrioSplash.Game.Swimmers;
 
 namespace TrioSplash.Tests.Fixtures;
 
-/// <summary>A headless game with one level part built in code; tap swimmers and run the clock.</summary>
+/// <summary>A game session with one level part built in code; tap swimmers and run the clock.</summary>
 public sealed class RackFixture : IDisposable
 {
     public RackFixture(PartBuilder builder, int seed = 1)
     {
-        Host = new TestHost(seed);
-        Host.Runtime.Random.Reseed(seed);
-        Part = builder.Build(Host.Scene);
+        Host = new TestGame(new GameSessionOptions
+        {
+            Seed = seed,
+            Scene = scene =>
+            {
+                scene.Runtime.Random.Reseed(seed);
+                Part = builder.Build(scene);
+            },
+        });
         Host.Step();
     }
 
-    public TestHost Host { get; }
+    public TestGame Host { get; }
 
-    public BuiltPart Part { get; }
+    public BuiltPart Part { get; private set; } = null!;
 
     public Runtime Runtime => Host.Runtime;
 
@@ -65,7 +72,7 @@ public sealed class RackFixture : IDisposable
 
     public void RunFrames(int frames) => Host.RunFrames(frames);
 
-    public bool RunUntil(Func<bool> condition, double maxSeconds) => Host.Host.RunUntil(condition, maxSeconds);
+    public bool RunUntil(Func<bool> condition, double maxSeconds) => Host.RunUntil(condition, maxSeconds);
 
     public int Faults => Runtime.Log.Lines.Count(l => l.Text.StartsWith("Unhandled error", StringComparison.Ordinal));
 

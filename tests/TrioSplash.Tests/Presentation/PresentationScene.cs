@@ -4,6 +4,7 @@ using TrioSplash.Engine.UI;
 using TrioSplash.Game.Core;
 using TrioSplash.Game.Levels;
 using TrioSplash.Game.Presentation;
+using TrioSplash.Game.Session;
 
 namespace TrioSplash.Tests.Presentation;
 
@@ -16,12 +17,11 @@ internal sealed class PresentationScene : IDisposable
 {
     public PresentationScene(int savedLevelText = 0, string? dataDirectory = null)
     {
-        Host = new TestHost(dataDirectory: dataDirectory);
         LevelTextHolder.objectCount = savedLevelText;
-        Host.Runtime.LoadScene(Build);
+        Host = new TestGame(new GameSessionOptions { DataDirectory = dataDirectory, Scene = Build });
     }
 
-    public TestHost Host { get; }
+    public TestGame Host { get; }
 
     public SingleObjectData_SO BaseLevelHolder { get; } = new() { Name = "BaseLevelData" };
 

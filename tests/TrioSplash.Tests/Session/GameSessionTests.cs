@@ -260,4 +260,28 @@ public sealed class GameSessionTests
         replay.Dispose();
         Assert.False(Directory.Exists(replay.DataDirectory));
     }
+
+    [Fact]
+    public void A_scene_made_by_hand_plays_without_the_games_content_and_is_never_recorded()
+    {
+        var session = TestSession.Start(new GameSessionOptions { Scene = s => s.CreateObject("Hand made") });
+        try
+        {
+            session.RunFor(1);
+            Assert.Null(session.Content);
+            Assert.Null(session.ContentDirectory);
+            Assert.Contains(session.Scene.Objects, o => o.Name == "Hand made");
+            Assert.Null(session.Scene.FindFirst<LevelManager>());
+            Assert.False(session.Command(GameCommand.ReloadContent));
+        }
+        finally
+        {
+            TestSession.End(session);
+        }
+
+        var dir = TestSession.NewDataDirectory();
+        var recorded = new GameSessionOptions { DataDirectory = dir, Scene = _ => { }, RecordTo = new MemoryStream() };
+        Assert.Throws<ReplayException>(() => new GameSession(recorded));
+        Assert.False(Directory.Exists(dir));
+    }
 }
