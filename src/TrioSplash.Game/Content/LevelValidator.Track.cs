@@ -42,16 +42,8 @@ public static partial class LevelValidator
             }
 
             var names = new HashSet<string>(StringComparer.Ordinal);
-            for (var j = 0; j < junctions.Count; j++)
+            foreach (var (junction, _, p) in Entries(junctions, At + ".junctions", "a junction"))
             {
-                var junction = junctions[j];
-                var p = At + ".junctions[" + j + "]";
-                if (junction is null)
-                {
-                    Problem(p, "a junction must be an object { ... }");
-                    continue;
-                }
-
                 if (junction.name is not null && !names.Add(junction.name))
                 {
                     Problem(p + ".name", "another junction of this part is already named '" + junction.name + "'");
@@ -67,16 +59,8 @@ public static partial class LevelValidator
                 // Where each connection meets the node, and whether it begins its path there.
                 var at = new Vector3?[connections.Count];
                 var starts = new bool[connections.Count];
-                for (var k = 0; k < connections.Count; k++)
+                foreach (var (c, k, cp) in Entries(connections, p + ".connections", "a connection"))
                 {
-                    var c = connections[k];
-                    var cp = p + ".connections[" + k + "]";
-                    if (c is null)
-                    {
-                        Problem(cp, "a connection must be an object { ... }");
-                        continue;
-                    }
-
                     if (c.path is null)
                     {
                         Problem(cp + ".path", "missing: the name of the path joined here");
@@ -136,16 +120,8 @@ public static partial class LevelValidator
                 return;
             }
 
-            for (var b = 0; b < bridges.Count; b++)
+            foreach (var (row, _, bp) in Entries(bridges, p + ".bridges", "a routing row"))
             {
-                var row = bridges[b];
-                var bp = p + ".bridges[" + b + "]";
-                if (row is null)
-                {
-                    Problem(bp, "a routing row must be an object { ... }");
-                    continue;
-                }
-
                 if (row.a is null)
                 {
                     Problem(bp + ".a", "missing: the incoming connection this row routes");
@@ -197,16 +173,8 @@ public static partial class LevelValidator
             }
 
             var held = new Dictionary<int, string>();
-            for (var j = 0; j < tubes.Count; j++)
+            foreach (var (tube, _, p) in Entries(tubes, At + ".tubes", "a tube"))
             {
-                var tube = tubes[j];
-                var p = At + ".tubes[" + j + "]";
-                if (tube is null)
-                {
-                    Problem(p, "a tube must be an object { ... }");
-                    continue;
-                }
-
                 if (tube.path is null)
                 {
                     Problem(p + ".path", "missing: the path the tube feeds (the tube stands at its start)");
@@ -277,16 +245,8 @@ public static partial class LevelValidator
                 return;
             }
 
-            for (var j = 0; j < props.Count; j++)
+            foreach (var (prop, _, p) in Entries(props, At + ".props", "a prop"))
             {
-                var prop = props[j];
-                var p = At + ".props[" + j + "]";
-                if (prop is null)
-                {
-                    Problem(p, "a prop must be an object { ... }");
-                    continue;
-                }
-
                 if (prop.type is null || !TrackDefaults.PropTypes.Contains(prop.type))
                 {
                     Problem(p + ".type", "'" + prop.type + "' is not a prop (" + string.Join(", ", TrackDefaults.PropTypes) + ")");

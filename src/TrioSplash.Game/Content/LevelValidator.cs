@@ -225,6 +225,24 @@ public static partial class LevelValidator
 
         public void Problem(string path, string reason) => Add(path, reason);
 
+        /// <summary>A list's entries with their index and path; an entry that is not an object is reported and passed over.</summary>
+        private IEnumerable<(T Item, int Index, string Path)> Entries<T>(IReadOnlyList<T?> list, string at, string what)
+            where T : class
+        {
+            for (var j = 0; j < list.Count; j++)
+            {
+                var p = at + "[" + j + "]";
+                if (list[j] is { } item)
+                {
+                    yield return (item, j, p);
+                }
+                else
+                {
+                    Add(p, what + " must be an object { ... }");
+                }
+            }
+        }
+
         /// <summary>Whether the part has a path of that name.</summary>
         public bool HasPath(string? name) => name is not null && _paths.ContainsKey(name);
 
@@ -270,16 +288,8 @@ public static partial class LevelValidator
                 return;
             }
 
-            for (var j = 0; j < part.paths.Count; j++)
+            foreach (var (path, j, p) in Entries(part.paths, at + ".paths", "a path"))
             {
-                var path = part.paths[j];
-                var p = at + ".paths[" + j + "]";
-                if (path is null)
-                {
-                    Add(p, "a path must be an object { ... }");
-                    continue;
-                }
-
                 if (string.IsNullOrWhiteSpace(path.name))
                 {
                     Add(p + ".name", "missing: swimmers refer to their path by name");
@@ -343,16 +353,8 @@ public static partial class LevelValidator
             var count = part.paths?.Count(p => p is not null && (p.endPoint ?? LevelDefaults.EndPoint)) ?? 0;
             if (part.endPoints is not null)
             {
-                for (var j = 0; j < part.endPoints.Count; j++)
+                foreach (var (e, _, p) in Entries(part.endPoints, at + ".endPoints", "an end point"))
                 {
-                    var e = part.endPoints[j];
-                    var p = at + ".endPoints[" + j + "]";
-                    if (e is null)
-                    {
-                        Add(p, "an end point must be an object { ... }");
-                        continue;
-                    }
-
                     if (CheckVector(file, p + ".position", e.position, problems))
                     {
                         count++;
@@ -382,16 +384,8 @@ public static partial class LevelValidator
 
             var placed = new Dictionary<string, List<(float At, int Number)>>(StringComparer.Ordinal);
             var held = TubeHeld(part);
-            for (var j = 0; j < part.swimmers.Count; j++)
+            foreach (var (s, _, p) in Entries(part.swimmers, at + ".swimmers", "a swimmer"))
             {
-                var s = part.swimmers[j];
-                var p = at + ".swimmers[" + j + "]";
-                if (s is null)
-                {
-                    Add(p, "a swimmer must be an object { ... }");
-                    continue;
-                }
-
                 var count = s.count ?? LevelDefaults.SwimmerCount;
 
                 var first = SwimmerCount;

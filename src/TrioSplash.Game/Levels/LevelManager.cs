@@ -368,7 +368,8 @@ public sealed class LevelManager : Singleton<LevelManager>
         }
         else
         {
-            baseLevelIndex = MendedLevelIndex(baseLevelIndex, count);
+            // A position past the end continues where the loop would have taken a player that far.
+            baseLevelIndex = LevelIndexForText(baseLevelIndex, count);
             levelTextIndex = baseLevelIndex;
         }
 
@@ -424,21 +425,5 @@ public sealed class LevelManager : Singleton<LevelManager>
         }
 
         return count > LoopStartIndex ? LoopStartIndex + (textIndex - count) % (count - LoopStartIndex) : count - 1;
-    }
-
-    /// <summary>Where a saved position outside a list of <paramref name="count"/> levels continues.</summary>
-    public static int MendedLevelIndex(int index, int count)
-    {
-        if (count <= 0 || index < 0)
-        {
-            return 0;
-        }
-
-        if (index < count)
-        {
-            return index;
-        }
-
-        return count > LoopStartIndex ? LoopStartIndex + (index - LoopStartIndex) % (count - LoopStartIndex) : count - 1;
     }
 }
