@@ -216,43 +216,51 @@ public sealed class HintHighlightTests
     [Fact]
     public void A_hint_puts_the_keyboard_highlight_on_the_hinted_swimmer_so_that_enter_taps_it()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "triosplash-tests", Guid.NewGuid().ToString("N"));
-        using var session = new Game.Session.GameSession(new Game.Session.GameSessionOptions
+        var (session, aids) = LevelThreeWithSwimmersWaiting();
+        try
         {
-            Content = GameContent.Load(GameContent.FindContentDirectory()!), Level = 3, DataDirectory = dir, ThrowFaults = true,
-        });
-        var aids = session.Scene.FindFirst<PlayAids>()!;
-        Assert.True(session.RunUntil(() => session.Time > 3.1 && aids.Waiting.Count > 1, 20));
+            Assert.True(session.Command(Game.Input.GameCommand.Hint));
+            var hinted = aids.Highlighted!;
+            Assert.NotNull(hinted.Transform.Find(Hint.MarkerName));
+            Assert.Same(hinted, aids.PreviewSwimmer);
+            Assert.Same(hinted, aids.Hinted);
 
-        Assert.True(session.Command(Game.Input.GameCommand.Hint));
-        var hinted = aids.Highlighted!;
-        Assert.NotNull(hinted.Transform.Find(Hint.MarkerName));
-        Assert.Same(hinted, aids.PreviewSwimmer);
-        Assert.Same(hinted, aids.Hinted);
-
-        Assert.True(session.Command(Game.Input.GameCommand.Confirm));
-        session.Step();
-        Assert.NotNull(hinted.tileToHold);
+            Assert.True(session.Command(Game.Input.GameCommand.Confirm));
+            session.Step();
+            Assert.NotNull(hinted.tileToHold);
+        }
+        finally
+        {
+            TestSession.End(session);
+        }
     }
 
     [Fact]
     public void The_hint_stays_marked_for_its_time_then_lets_go()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "triosplash-tests", Guid.NewGuid().ToString("N"));
-        using var session = new Game.Session.GameSession(new Game.Session.GameSessionOptions
+        var (session, aids) = LevelThreeWithSwimmersWaiting();
+        try
         {
-            Content = GameContent.Load(GameContent.FindContentDirectory()!), Level = 3, DataDirectory = dir, ThrowFaults = true,
-        });
+            Assert.True(session.Command(Game.Input.GameCommand.Hint));
+            var hinted = aids.Hinted!;
+            var shownAt = session.Time;
+            Assert.True(session.RunUntil(() => session.Time >= shownAt + Hint.ShowFor - 0.1, 5));
+            Assert.Same(hinted, aids.Hinted);
+            Assert.True(session.RunUntil(() => session.Time >= shownAt + Hint.ShowFor + 0.1, 5));
+            Assert.Null(aids.Hinted);
+            Assert.Same(hinted, aids.Highlighted);
+        }
+        finally
+        {
+            TestSession.End(session);
+        }
+    }
+
+    private static (Game.Session.GameSession Session, PlayAids Aids) LevelThreeWithSwimmersWaiting()
+    {
+        var session = TestSession.Start(new Game.Session.GameSessionOptions { Content = GameContent.Load(GameContent.FindContentDirectory()!), Level = 3 });
         var aids = session.Scene.FindFirst<PlayAids>()!;
         Assert.True(session.RunUntil(() => session.Time > 3.1 && aids.Waiting.Count > 1, 20));
-
-        Assert.True(session.Command(Game.Input.GameCommand.Hint));
-        var hinted = aids.Hinted!;
-        var shownAt = session.Time;
-        Assert.True(session.RunUntil(() => session.Time >= shownAt + Hint.ShowFor - 0.1, 5));
-        Assert.Same(hinted, aids.Hinted);
-        Assert.True(session.RunUntil(() => session.Time >= shownAt + Hint.ShowFor + 0.1, 5));
-        Assert.Null(aids.Hinted);
-        Assert.Same(hinted, aids.Highlighted);
+        return (session, aids);
     }
 }
