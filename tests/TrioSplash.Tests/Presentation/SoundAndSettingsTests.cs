@@ -2,6 +2,7 @@ using TrioSplash.Engine;
 using TrioSplash.Engine.Audio;
 using TrioSplash.Game.Core;
 using TrioSplash.Game.Presentation;
+using TrioSplash.Game.Session;
 
 namespace TrioSplash.Tests.Presentation;
 
@@ -16,9 +17,9 @@ public sealed class SoundAndSettingsTests
             [SettingsType.Sounds] = new() { Name = "SoundsData" },
         };
 
-        public Settings() => Host.Runtime.LoadScene(Build);
+        public Settings() => Host = new TestGame(new GameSessionOptions { Scene = Build });
 
-        public TestHost Host { get; } = new();
+        public TestGame Host { get; }
 
         public Dictionary<SettingsType, SettingsRelatedProfile> Toggles { get; } = new();
 
