@@ -64,20 +64,19 @@ public static partial class LevelBuilder
         var frontRay = obj.CreateChild("RayFront", new Vector3(0f, 0f, reach + TrackDefaults.RayGap)).Transform;
         var leftRay = obj.CreateChild("RayLeft", new Vector3(-0.45f, 0f, reach + TrackDefaults.RayGap)).Transform;
         var rightRay = obj.CreateChild("RayRight", new Vector3(0.45f, 0f, reach + TrackDefaults.RayGap)).Transform;
+        SwimmerRays rays = emission
+            ? new SwimmerRayEmission { swimmer = swimmer }
+            : new SwimmerSpeedSetter { NeighborsData = [new NeighborData(), new NeighborData(), new NeighborData()], freeSpeed = speed };
+        rays.layerMask = mask;
+        rays.frontMaxDistance = front;
+        rays.leftMaxDistance = side;
+        rays.rightMaxDistance = side;
+        rays.rayCastFrontStartPoint = frontRay;
+        rays.rayCastLeftStartPoint = leftRay;
+        rays.rayCastRightStartPoint = rightRay;
+        obj.AddComponent(rays);
         if (emission)
         {
-            obj.AddComponent(new SwimmerRayEmission
-            {
-                swimmer = swimmer,
-                layerMask = mask,
-                frontMaxDistance = front,
-                leftMaxDistance = side,
-                rightMaxDistance = side,
-                rayCastFrontStartPoint = frontRay,
-                rayCastLeftStartPoint = leftRay,
-                rayCastRightStartPoint = rightRay,
-            });
-
             // The push only decides between riding and standing: the path stays the swimmer's way, and
             // other bodies do not shove it off.
             obj.AddComponent(new SplinePushDrive { speed = speed });
@@ -85,22 +84,7 @@ public static partial class LevelBuilder
             {
                 body.Constraints = RigidbodyConstraints.FreezeAll;
             }
-
-            return;
         }
-
-        obj.AddComponent(new SwimmerSpeedSetter
-        {
-            layerMask = mask,
-            frontMaxDistance = front,
-            leftMaxDistance = side,
-            rightMaxDistance = side,
-            rayCastFrontStartPoint = frontRay,
-            rayCastLeftStartPoint = leftRay,
-            rayCastRightStartPoint = rightRay,
-            NeighborsData = [new NeighborData(), new NeighborData(), new NeighborData()],
-            freeSpeed = speed,
-        });
     }
 
     private static void BuildJunction(PartBuild build, JunctionData data)

@@ -10,20 +10,9 @@ namespace TrioSplash.Game.Track;
 /// Physics-driven stop-and-go: a ray latches the neighbour ahead when it turns from clear to blocked
 /// and lets go in its first clear step; while anything is latched the swimmer's push is off.
 /// </summary>
-public sealed class SwimmerRayEmission : Component, IFixedUpdatable
+public sealed class SwimmerRayEmission : SwimmerRays, IFixedUpdatable
 {
     public Swimmer? swimmer;
-
-    public int layerMask;
-    public int blockerLayerMask;
-
-    public float frontMaxDistance;
-    public float leftMaxDistance;
-    public float rightMaxDistance;
-
-    public Transform? rayCastFrontStartPoint;
-    public Transform? rayCastLeftStartPoint;
-    public Transform? rayCastRightStartPoint;
 
     public Transform? FrontNeighbor;
     public Transform? LeftNeighbor;

@@ -12,22 +12,11 @@ namespace TrioSplash.Game.Track;
 /// Stop-and-go for a swimmer on the track: three rays ahead decide between full speed and a stop,
 /// and junction triggers make swimmers take turns.
 /// </summary>
-public sealed class SwimmerSpeedSetter : Component, IFixedUpdatable, ITriggerHandler
+public sealed class SwimmerSpeedSetter : SwimmerRays, IFixedUpdatable, ITriggerHandler
 {
     public CapsuleCollider? _junctionCollider;
     public SplineFollower? _splineFollower;
     public Swimmer? swimmer;
-
-    public int layerMask;
-    public int blockerLayerMask;
-
-    public float frontMaxDistance;
-    public float leftMaxDistance;
-    public float rightMaxDistance;
-
-    public Transform? rayCastFrontStartPoint;
-    public Transform? rayCastLeftStartPoint;
-    public Transform? rayCastRightStartPoint;
 
     public float maxAllowedAngleBetweenNiehgbor;
     public float angeleBetweenNeighborVIAFrontRay;
