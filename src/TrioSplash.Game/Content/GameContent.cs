@@ -67,7 +67,7 @@ public sealed class GameContent
     /// The same tuning and levels with data assets of its own (progress holders, colour table, materials):
     /// what one game changes in them is never seen by another game started from this content.
     /// </summary>
-    public GameContent WithOwnAssets() => new(Config, Levels, Problems);
+    public GameContent WithOwnAssets() => new(Config, Levels, Problems) { Warnings = Warnings };
 
     /// <summary>Loads game.json and the level files it lists from a content folder. Never throws for bad data.</summary>
     public static GameContent Load(string directory)

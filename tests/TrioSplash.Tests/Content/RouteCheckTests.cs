@@ -169,6 +169,17 @@ public sealed class RouteCheckTests
         Assert.StartsWith("crosses the path 'in' near (0, 30) without a junction", warning.Reason, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void A_game_started_from_content_with_a_warning_logs_it()
+    {
+        var level = GameContent.ParseLevel("levels/r.json", Edit("parts/0/paths/3/points", "[[-10, 0, 30], [10, 0, 30], [10, 0, 10], [10, 0, -4]]"), Config(), new List<ContentProblem>())!;
+        var content = GameContent.FromLevels(Config(), Enumerable.Range(0, GameContent.MinLevels).Select(i => ("levels/r" + i + ".json", level)));
+        Assert.NotEmpty(content.Warnings);
+
+        using var t = new TestGame(content);
+        Assert.Contains(t.Log.Lines, l => l.Text.StartsWith("Content warning: ", StringComparison.Ordinal) && l.Text.Contains("crosses the path 'in'", StringComparison.Ordinal));
+    }
+
     // A tube parks its swimmers and releases them at its path's start, so they need not fit on the path.
     private static readonly string[] TubeEdits =
     [
