@@ -1,4 +1,3 @@
-using TrioSplash.Game.Content;
 using TrioSplash.Game.Core;
 using TrioSplash.Game.Levels;
 using TrioSplash.Game.Presentation;
