@@ -166,33 +166,21 @@ public static class CommandLine
                     o = o with { ScreenshotPath = shot };
                     break;
                 case "--level":
-                    if (!TakeValue(args, ref i, out var levelText, out error))
+                    if (!TakeCount(args, ref i, out var level, out error))
                     {
-                        return null;
-                    }
-
-                    if (!int.TryParse(levelText, NumberStyles.None, CultureInfo.InvariantCulture, out var level) || level < 1)
-                    {
-                        error = $"--level needs a whole number of at least 1, not \"{levelText}\".";
                         return null;
                     }
 
                     o = o with { Level = level };
                     break;
                 case "--part":
-                    if (!TakeValue(args, ref i, out var partText, out error))
+                    if (!TakeCount(args, ref i, out var part, out error))
                     {
-                        return null;
-                    }
-
-                    if (!int.TryParse(partText, NumberStyles.None, CultureInfo.InvariantCulture, out var part) || part < 1)
-                    {
-                        error = $"--part needs a whole number of at least 1, not \"{partText}\".";
                         return null;
                     }
 
                     o = o with { Part = part };
-                                        break;
+                    break;
                 case "--seed":
                     if (!TakeValue(args, ref i, out var seedText, out error))
                     {
@@ -260,6 +248,25 @@ public static class CommandLine
         }
 
         return o;
+    }
+
+    /// <summary>A flag's value that must be a whole number of at least 1.</summary>
+    private static bool TakeCount(IReadOnlyList<string> args, ref int i, out int value, out string? error)
+    {
+        var flag = args[i];
+        value = 0;
+        if (!TakeValue(args, ref i, out var text, out error))
+        {
+            return false;
+        }
+
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) || value < 1)
+        {
+            error = $"{flag} needs a whole number of at least 1, not \"{text}\".";
+            return false;
+        }
+
+        return true;
     }
 
     private static bool TakeValue(IReadOnlyList<string> args, ref int i, out string value, out string? error)

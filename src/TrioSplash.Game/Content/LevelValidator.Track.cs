@@ -61,19 +61,8 @@ public static partial class LevelValidator
                 var starts = new bool[connections.Count];
                 foreach (var (c, k, cp) in Entries(connections, p + ".connections", "a connection"))
                 {
-                    if (c.path is null)
+                    if (!TryNamedPath(c.path, cp + ".path", "the name of the path joined here", out var path))
                     {
-                        Problem(cp + ".path", "missing: the name of the path joined here");
-                        continue;
-                    }
-
-                    if (!_paths.TryGetValue(c.path, out var path))
-                    {
-                        if (Part.paths?.Any(x => x?.name == c.path) != true)
-                        {
-                            Problem(cp + ".path", "no path of this part is named '" + c.path + "'");
-                        }
-
                         continue;
                     }
 
@@ -175,14 +164,7 @@ public static partial class LevelValidator
             var held = new Dictionary<int, string>();
             foreach (var (tube, _, p) in Entries(tubes, At + ".tubes", "a tube"))
             {
-                if (tube.path is null)
-                {
-                    Problem(p + ".path", "missing: the path the tube feeds (the tube stands at its start)");
-                }
-                else if (!HasPath(tube.path) && Part.paths?.Any(x => x?.name == tube.path) != true)
-                {
-                    Problem(p + ".path", "no path of this part is named '" + tube.path + "'");
-                }
+                TryNamedPath(tube.path, p + ".path", "the path the tube feeds (the tube stands at its start)", out _);
 
                 foreach (var (layer, k) in (tube.blockerLayers ?? new List<string>()).Select((l, k) => (l, k)))
                 {

@@ -243,8 +243,31 @@ public static partial class LevelValidator
             }
         }
 
-        /// <summary>Whether the part has a path of that name.</summary>
-        public bool HasPath(string? name) => name is not null && _paths.ContainsKey(name);
+        /// <summary>
+        /// The path a reference names, or false after saying what is wrong with the reference (a path that is there
+        /// but failed its own checks was reported already).
+        /// </summary>
+        private bool TryNamedPath([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] string? name, string at, string missing, out (int Index, List<Vector3> Points, float Length) path)
+        {
+            path = default;
+            if (name is null)
+            {
+                Add(at, "missing: " + missing);
+                return false;
+            }
+
+            if (_paths.TryGetValue(name, out path))
+            {
+                return true;
+            }
+
+            if (part.paths?.Any(x => x?.name == name) != true)
+            {
+                Add(at, "no path of this part is named '" + name + "'");
+            }
+
+            return false;
+        }
 
         public void Run()
         {
@@ -390,19 +413,8 @@ public static partial class LevelValidator
 
                 var first = SwimmerCount;
                 SwimmerCount += count;
-                if (s.path is null)
+                if (!TryNamedPath(s.path, p + ".path", "the name of the path the swimmer starts on", out var path))
                 {
-                    Add(p + ".path", "missing: the name of the path the swimmer starts on");
-                    continue;
-                }
-
-                if (!_paths.TryGetValue(s.path, out var path))
-                {
-                    if (part.paths?.Any(x => x?.name == s.path) != true)
-                    {
-                        Add(p + ".path", "no path of this part is named '" + s.path + "'");
-                    }
-
                     continue;
                 }
 

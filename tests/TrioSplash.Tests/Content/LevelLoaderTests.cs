@@ -60,6 +60,7 @@ public sealed class LevelLoaderTests
     [InlineData("parts/0/tutorial/swimmersToTraverse/1", "6", "$.parts[0].tutorial.swimmersToTraverse[1]", "swimmer 6 does not exist")]
     [InlineData("parts/0/tutorial/tutorialText", null, "$.parts[0].tutorial.tutorialText", "missing")]
     [InlineData("parts/0/swimmers/0/path", "\"river\"", "$.parts[0].swimmers[0].path", "no path of this part is named 'river'")]
+    [InlineData("parts/0/swimmers/0/path", null, "$.parts[0].swimmers[0].path", "missing: the name of the path the swimmer starts on")]
     [InlineData("parts/0/swimmers/0/count", "20", "$.parts[0].swimmers[0].count", "do not fit")]
     [InlineData("parts/0/swimmers/0/spacing", "0.5", "$.parts[0].swimmers[0].spacing", "at least 1 apart")]
     [InlineData("parts/0/swimmers/0/at", "30", "$.parts[0].swimmers[0].at", "is not on it")]

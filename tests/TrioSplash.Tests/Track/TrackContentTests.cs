@@ -77,6 +77,7 @@ public sealed class TrackContentTests
 
     [Theory]
     [InlineData(J + "connections/0/path", "\"river\"", P + ".connections[0].path", "no path of this part is named 'river'")]
+    [InlineData(J + "connections/0/path", null, P + ".connections[0].path", "missing: the name of the path joined here")]
     [InlineData(J + "connections/1/point", "7", P + ".connections[1].point", "has points 0 to 3")]
     [InlineData(J + "connections/2/point", "1", P + ".connections[2]", "must meet at one point")]
     [InlineData(J + "connections", "[ { \"path\": \"main\" } ]", P + ".connections", "at least two paths")]
@@ -89,6 +90,7 @@ public sealed class TrackContentTests
     [InlineData(J + "queue/size", "[20, 3, 20]", P + ".queue", "starts inside this queue")]
     [InlineData("parts/0/swimmers/0/count", "2000000000", "$.parts[0].swimmers[0].count", "must be at most 200 swimmers, not 2000000000")]
     [InlineData("parts/0/tubes/0/path", "\"lake\"", "$.parts[0].tubes[0].path", "no path of this part is named 'lake'")]
+    [InlineData("parts/0/tubes/0/path", null, "$.parts[0].tubes[0].path", "missing: the path the tube feeds")]
     [InlineData("parts/0/tubes/0/swimmers/0", "0", "$.parts[0].tubes[0].swimmers[0]", "starts on the path 'left', not on the tube's path 'side'")]
     [InlineData("parts/0/tubes/0/swimmers/1", "9", "$.parts[0].tubes[0].swimmers[1]", "swimmer 9 does not exist")]
     [InlineData("parts/0/tubes/0/swimmers/2", "6", "$.parts[0].tubes[0].swimmers[2]", "already held")]
