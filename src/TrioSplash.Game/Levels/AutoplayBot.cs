@@ -38,6 +38,8 @@ public sealed class AutoplayBot : Component, IUpdatable
     public bool useSolver = true;
 
     private readonly LiveSolver _live = new();
+    private Swimmer? _liveAwaited;
+    private double _liveAwaitedSince;
 
     /// <summary>Plays the witnesses.</summary>
     public WitnessPlayer Witness { get; } = new();
@@ -203,7 +205,23 @@ public sealed class AutoplayBot : Component, IUpdatable
             var solved = _live.Next(part);
             if (_live.Verdict == Solver.SolveVerdict.Winnable)
             {
-                return solved is not null && solved.isSelectable && WitnessPlayer.Settled(part) ? solved : null;
+                if (solved is not null && solved.isSelectable && WitnessPlayer.Settled(part))
+                {
+                    return solved;
+                }
+
+                // The model can be wrong about a damaged part: a swimmer it waits for that does not come
+                // within the witness's patience is left, and the bot plans on its own.
+                if (!ReferenceEquals(solved, _liveAwaited))
+                {
+                    _liveAwaited = solved;
+                    _liveAwaitedSince = Runtime.Clock.Time;
+                }
+
+                if (Runtime.Clock.Time - _liveAwaitedSince <= WitnessPlayer.Patience)
+                {
+                    return null;
+                }
             }
         }
 

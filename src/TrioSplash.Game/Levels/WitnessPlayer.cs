@@ -16,6 +16,12 @@ public sealed class WitnessPlayer
     /// <summary>Seconds past a tap's time after which a swimmer that is still not waiting counts as a parting of the ways.</summary>
     public const double Patience = 8.0;
 
+    /// <summary>
+    /// The same while another swimmer waits and the rack has room: a player would be tapping by then.
+    /// Well above the lateness of any shipped proof (2.3 s at most).
+    /// </summary>
+    public const double PatienceWhileOthersWait = 4.0;
+
     private LevelPartManager? _part;
     private int _next;
 
@@ -25,7 +31,7 @@ public sealed class WitnessPlayer
     /// <summary>Witness taps the game took.</summary>
     public int Taps { get; private set; }
 
-    /// <summary>A witness swimmer never came to wait: the part was handed to the other player.</summary>
+    /// <summary>The game left the proof's line (a swimmer that never came to wait, a rack the model did not expect): the part was handed to the other player.</summary>
     public bool GaveUp { get; private set; }
 
     private bool _gaveUpHere;
@@ -56,8 +62,20 @@ public sealed class WitnessPlayer
             return false;
         }
 
-        if (_next >= result.Taps.Count || part.isLevelFailed)
+        if (part.isLevelFailed)
         {
+            return true;
+        }
+
+        if (_next >= result.Taps.Count)
+        {
+            // Every proof tap is made, yet a swimmer still waits: the game dealt a swimmer the proof never had.
+            if (WaitingSwimmer(spawner, null) is { } left)
+            {
+                return HandOver(part, string.Create(CultureInfo.InvariantCulture,
+                    $"part {PartNumber(part)}, after the last tap: {left.SceneObject.Name} still waits; game {RackLine(now, Colors(part.ReturnSwimmerPlacingSystem()))}"));
+            }
+
             return true;
         }
 
@@ -72,38 +90,61 @@ public sealed class WitnessPlayer
         var placing = part.ReturnSwimmerPlacingSystem();
         if (!Component.Alive(swimmer) || !swimmer!.isSelectable || !swimmer.SceneObject.ActiveInHierarchy || placing is null || !Settled(part))
         {
-            if (now > due + Patience)
+            var others = placing is not null && placing.ReturnCurrentNoOfSwimmers() < placing.ReturnTileProfileList().Count && WaitingSwimmer(spawner, swimmer) is not null;
+            if (now > due + (others ? PatienceWhileOthersWait : Patience))
             {
-                Divergence ??= string.Create(CultureInfo.InvariantCulture,
-                    $"part {PartNumber(part)}, tap {_next + 1} ({tap.Name}) due at {tap.Time:0.00} s: the swimmer is not waiting; game {RackLine(now, Colors(placing))}");
-
-                // The game left the proof's line: the other player goes on from here.
-                GaveUp = _gaveUpHere = true;
-                return false;
+                return HandOver(part, string.Create(CultureInfo.InvariantCulture,
+                    $"part {PartNumber(part)}, tap {_next + 1} ({tap.Name}) due at {tap.Time:0.00} s: the swimmer is not waiting; game {RackLine(now, Colors(placing))}"));
             }
 
             return true;
         }
 
-        if (_next > 0 && Divergence is null)
+        if (_next > 0)
         {
             var expected = result.Racks[_next - 1];
             var actual = Colors(placing);
             if (!expected.SequenceEqual(actual))
             {
-                Divergence = string.Create(CultureInfo.InvariantCulture,
-                    $"part {PartNumber(part)}, before tap {_next + 1} ({tap.Name}): model {RackLine(now, expected)}, game {RackLine(now, actual)}");
+                // The proof was made for the model's rack; from another rack it may lose or wait forever.
+                return HandOver(part, string.Create(CultureInfo.InvariantCulture,
+                    $"part {PartNumber(part)}, before tap {_next + 1} ({tap.Name}): model {RackLine(now, expected)}, game {RackLine(now, actual)}"));
             }
         }
 
         swimmer.OnTap();
-        if (swimmer.ReturnTileToHold() is not null)
+        if (swimmer.ReturnTileToHold() is null)
         {
-            _next++;
-            Taps++;
+            // A slot still held a moment refuses a tap; one refused past the patience will not be taken.
+            return now <= due + Patience || HandOver(part, string.Create(CultureInfo.InvariantCulture,
+                $"part {PartNumber(part)}, tap {_next + 1} ({tap.Name}) due at {tap.Time:0.00} s: the game refuses the tap; game {RackLine(now, Colors(placing))}"));
         }
 
+        _next++;
+        Taps++;
         return true;
+    }
+
+    /// <summary>The game has left the proof's line: the other player goes on from here, and the log says why, once per part.</summary>
+    private bool HandOver(LevelPartManager part, string reason)
+    {
+        Divergence ??= reason;
+        GaveUp = _gaveUpHere = true;
+        part.Runtime.Log.Warning("Autoplay leaves the proof and plays on its own: " + reason);
+        return false;
+    }
+
+    private static Swimmer? WaitingSwimmer(SwimmerSpawnerSystem spawner, Swimmer? except)
+    {
+        foreach (var s in spawner.ReturnSpawnnedSwimmerList())
+        {
+            if (Component.Alive(s) && !ReferenceEquals(s, except) && s.isSelectable && s.SceneObject.ActiveInHierarchy)
+            {
+                return s;
+            }
+        }
+
+        return null;
     }
 
     /// <summary>No swimmer in the air, no triple leaving, no walk under way.</summary>
