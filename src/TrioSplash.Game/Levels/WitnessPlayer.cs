@@ -8,8 +8,8 @@ namespace TrioSplash.Game.Levels;
 
 /// <summary>
 /// Plays a part's winning taps through the real game: each swimmer by name, at its time or, when the
-/// game is slower than the model, as soon as it waits and the rack has settled. Notes the first rack
-/// where the game differs from the model.
+/// game is slower than the model, as soon as it waits and the rack has settled. Where the game leaves
+/// the model's line it hands the part to the other player and notes why.
 /// </summary>
 public sealed class WitnessPlayer
 {
@@ -18,7 +18,7 @@ public sealed class WitnessPlayer
 
     /// <summary>
     /// The same while another swimmer waits and the rack has room: a player would be tapping by then.
-    /// Well above the lateness of any shipped proof (2.3 s at most).
+    /// Well above the lateness of the shipped proofs (2.2 s at most on seeds 1 to 100).
     /// </summary>
     public const double PatienceWhileOthersWait = 4.0;
 
