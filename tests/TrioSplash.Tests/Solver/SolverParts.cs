@@ -34,50 +34,36 @@ internal static class SolverParts
     /// A lane whose front is red with three greens behind, and a short lane fed by a tube holding two reds:
     /// the swimmer waiting at the short lane's end blocks the tube until it is tapped.
     /// </summary>
-    public static PartData TubeWait(int tiles) => new()
+    public static PartData TubeWait(int tiles)
     {
-        name = "P",
-        mainCamSize = 22,
-        overlayCamSize = 22,
-        cameraSlideVal = 0,
-        rack = new RackData { tilesToShow = tiles },
-        swimmerColorCounts =
-        [
-            new ColorCountData { colorToUseInScene = JsonSerializer.SerializeToElement("Red"), pairsOfThree = 1 },
-            new ColorCountData { colorToUseInScene = JsonSerializer.SerializeToElement("Green"), pairsOfThree = 1 },
-        ],
-        paths = [Path("a", true, P(-5, 20), P(-5, -4)), Path("b", true, P(5, 4), P(5, -4))],
-        swimmers =
-        [
-            new SwimmerData { path = "a", count = 1 },
-            new SwimmerData { path = "b", count = 2, at = 3f, spacing = 1f },
-            new SwimmerData { path = "a", count = 3, at = 17f, spacing = 2.7f },
-        ],
-        tubes = [new TubeData { name = "t", path = "b", swimmers = [1, 2] }],
-    };
+        var part = Part(tiles,
+            [Path("a", true, P(-5, 20), P(-5, -4)), Path("b", true, P(5, 4), P(5, -4))],
+            [
+                new SwimmerData { path = "a", count = 1 },
+                new SwimmerData { path = "b", count = 2, at = 3f, spacing = 1f },
+                new SwimmerData { path = "a", count = 3, at = 17f, spacing = 2.7f },
+            ],
+            ("Red", 1), ("Green", 1));
+        part.tubes = [new TubeData { name = "t", path = "b", swimmers = [1, 2] }];
+        return part;
+    }
 
     /// <summary>One path splitting at a junction into two lanes; swimmers go to the emptier lane.</summary>
-    public static PartData Split(int tiles, int left, int right, int incoming) => new()
+    public static PartData Split(int tiles, int left, int right, int incoming)
     {
-        name = "P",
-        mainCamSize = 22,
-        overlayCamSize = 22,
-        cameraSlideVal = 0,
-        rack = new RackData { tilesToShow = tiles },
-        swimmerColorCounts = [new ColorCountData { colorToUseInScene = JsonSerializer.SerializeToElement("Red"), pairsOfThree = (left + right + incoming) / 3 }],
-        paths =
-        [
-            Path("in", false, P(0, 36), P(0, 26), P(0, 17)),
-            Path("left", true, P(0, 17), P(-3, 12), P(-5, 5), P(-5, -4)),
-            Path("right", true, P(0, 17), P(3, 12), P(5, 5), P(5, -4)),
-        ],
-        swimmers =
-        [
-            new SwimmerData { path = "left", count = left },
-            new SwimmerData { path = "right", count = right },
-            new SwimmerData { path = "in", at = 17, count = incoming, spacing = 2 },
-        ],
-        junctions =
+        var part = Part(tiles,
+            [
+                Path("in", false, P(0, 36), P(0, 26), P(0, 17)),
+                Path("left", true, P(0, 17), P(-3, 12), P(-5, 5), P(-5, -4)),
+                Path("right", true, P(0, 17), P(3, 12), P(5, 5), P(5, -4)),
+            ],
+            [
+                new SwimmerData { path = "left", count = left },
+                new SwimmerData { path = "right", count = right },
+                new SwimmerData { path = "in", at = 17, count = incoming, spacing = 2 },
+            ],
+            ("Red", (left + right + incoming) / 3));
+        part.junctions =
         [
             new JunctionData
             {
@@ -85,8 +71,9 @@ internal static class SolverParts
                 connections = [new ConnectionData { path = "in", point = -1 }, new ConnectionData { path = "left", point = 0 }, new ConnectionData { path = "right", point = 0 }],
                 bridges = [new BridgeData { a = 0, splineConnections = [new SplineConnectionData { splineIndex_wrt_junction = 1 }, new SplineConnectionData { splineIndex_wrt_junction = 2 }] }],
             },
-        ],
-    };
+        ];
+        return part;
+    }
 
     public static List<SwimmerColorType> Colors(string letters) => letters.Select(ch => ch switch
     {
