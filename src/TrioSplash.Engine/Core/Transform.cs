@@ -39,19 +39,19 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; Version++; MarkStale(); }
+        set { _localPosition = value; Version++; if (!_stale) { MarkStale(); } }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); Version++; MarkStale(); }
+        set { _localRotation = Quaternion.Normalize(value); Version++; if (!_stale) { MarkStale(); } }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; Version++; MarkStale(); }
+        set { _localScale = value; Version++; if (!_stale) { MarkStale(); } }
     }
 
     /// <summary>Local rotation as Euler angles in degrees (applied Z, then X, then Y).</summary>

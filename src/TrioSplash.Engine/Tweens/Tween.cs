@@ -510,7 +510,15 @@ public class Tween
 
         LoopIndex = loop;
         _loopStart = loopStart;
-        ApplyAt(loop, local - loopStart, fire);
+        if (Kind == TweenKind.Sequence)
+        {
+            ApplyAt(loop, local - loopStart, fire);
+        }
+        else
+        {
+            ApplyValueAt(loop, local - loopStart); // no virtual call for the plain tweens
+        }
+
         return Progress.Running;
     }
 
@@ -618,7 +626,9 @@ public class Tween
     }
 
     /// <summary>Writes the state at p seconds into the given loop.</summary>
-    internal virtual void ApplyAt(int loop, double p, bool fire)
+    internal virtual void ApplyAt(int loop, double p, bool fire) => ApplyValueAt(loop, p);
+
+    private void ApplyValueAt(int loop, double p)
     {
         var f = _duration > 0f ? (float)(p * _inverseDuration) : 1f;
         if (LoopType == LoopType.Yoyo && (loop & 1) == 1)

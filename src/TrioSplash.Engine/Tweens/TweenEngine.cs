@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace TrioSplash.Engine.Tweens;
 
@@ -163,13 +164,15 @@ public sealed class TweenEngine
     internal void Update()
     {
         var now = _clock.Time;
-        var count = _active.Count; // tweens made by callbacks during this pass start next frame
+        // Tweens made by callbacks during this pass start next frame. Nothing is removed while the
+        // pass runs, and a list that grows keeps the old array's first entries, so the span holds.
+        var active = CollectionsMarshal.AsSpan(_active);
         _updating = true;
         try
         {
-            for (var i = 0; i < count; i++)
+            for (var i = 0; i < active.Length; i++)
             {
-                var t = _active[i];
+                var t = active[i];
                 if (!t.IsActive || t.Parent is not null)
                 {
                     _dirty = true;
