@@ -86,6 +86,22 @@ public sealed class WitnessHandOverTests
         Assert.True(longestIdle < WitnessPlayer.PatienceWhileOthersWait + 2, "the bot stood still " + longestIdle + " s with a swimmer waiting");
     }
 
+    [Fact]
+    public void The_planner_stops_waiting_for_a_solver_swimmer_that_does_not_come()
+    {
+        using var t = new TestHost(1);
+        GameSceneBuilder.Start(t.Runtime, ReplayGame.ShippedContent(), new GameSceneOptions { StartLevel = 5, StartPart = 2, Autoplay = true });
+        var bot = t.Scene.FindFirst<AutoplayBot>()!;
+        bot.followWitness = false;
+        Assert.True(t.Host.RunUntil(() => GameManager.Instance.canPlayGame && bot.Choose() is not null, 10), "nothing came to wait");
+
+        // The swimmer the solver picks stands at its stop but can no longer be tapped, as on a part the model misreads.
+        var stuck = bot.Choose()!;
+        stuck.isSelectable = false;
+        var taps = bot.Taps;
+        Assert.True(t.Host.RunUntil(() => bot.Taps > taps, WitnessPlayer.Patience + 4), "the planner waited for the stuck swimmer");
+    }
+
     // A player could tap now: a swimmer waits, the rack has room and nothing on it is moving.
     private static bool CouldTap(LevelPartManager part)
     {
