@@ -24,11 +24,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private RlMaterial _litMaterial;
     private RlMaterial _waterMaterial;
     private readonly Dictionary<MeshShape, (Mesh Mesh, Vector3 Natural)> _meshes = new();
-    private readonly int _litLightDir, _litViewDir, _litUnlit, _litSky, _litGround;
+    private readonly int _litToLight, _litToEye, _litHalfDir, _litUnlit, _litSky, _litGround;
     private readonly int _waterTime;
     private readonly List<EngineCamera> _cameras = new();
     private readonly List<MeshRenderer> _renderers = new();
     private readonly List<MeshRenderer> _transparent = new();
+    private readonly List<MeshRenderer> _swimmers = new();
     private readonly List<TextLabel> _labels = new();
     private readonly List<ParticleSystem> _particles = new();
     private readonly List<SplinePath> _paths = new();
@@ -47,8 +48,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _water = Raylib.LoadShaderFromMemory(Shaders.WaterVertex, Shaders.WaterFragment);
-        _litLightDir = Raylib.GetShaderLocation(_lit, "lightDir");
-        _litViewDir = Raylib.GetShaderLocation(_lit, "viewDir");
+        _litToLight = Raylib.GetShaderLocation(_lit, "toLight");
+        _litToEye = Raylib.GetShaderLocation(_lit, "toEye");
+        _litHalfDir = Raylib.GetShaderLocation(_lit, "halfDir");
         _litUnlit = Raylib.GetShaderLocation(_lit, "unlit");
         _litSky = Raylib.GetShaderLocation(_lit, "ambientSky");
         _litGround = Raylib.GetShaderLocation(_lit, "ambientGround");
@@ -183,10 +185,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var cam = cameras[c];
             var view = ViewInfo.For(cam, viewport);
             Begin(view, clearDepth: c > 0);
-            var lightDir = ToRl(LightDirection);
-            var viewDir = ToRl(cam.Transform.Forward);
-            Raylib.SetShaderValue(_lit, _litLightDir, lightDir, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(_lit, _litViewDir, viewDir, ShaderUniformDataType.Vec3);
+            var toLight = Vector3.Normalize(-ToRl(LightDirection));
+            var toEye = Vector3.Normalize(-ToRl(cam.Transform.Forward));
+            Raylib.SetShaderValue(_lit, _litToLight, toLight, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_lit, _litToEye, toEye, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_lit, _litHalfDir, Vector3.Normalize(toLight + toEye), ShaderUniformDataType.Vec3);
 
             _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = RlColor.White;
             foreach (var path in _paths)
@@ -292,10 +295,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawWaitingRings(EngineCamera cam)
     {
         var drawn = false;
-        foreach (var r in _renderers)
+        foreach (var r in _swimmers)
         {
             // Waiting swimmers are the outlined ones still on the track's layer; those on the rack keep their outline.
-            if (r.Shape != MeshShape.Swimmer || r.Material is not { Outlined: true } || r.SceneObject.Layer != _swimmerLayer ||
+            if (r.Material is not { Outlined: true } || r.SceneObject.Layer != _swimmerLayer ||
                 (cam.CullingMask & (1 << r.SceneObject.Layer)) == 0)
             {
                 continue;
@@ -330,9 +333,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     private void DrawWaitingArrows(ViewInfo view)
     {
-        foreach (var r in _renderers)
+        foreach (var r in _swimmers)
         {
-            if (r.Shape != MeshShape.Swimmer || r.Material is not { Outlined: true } || r.SceneObject.Layer != _swimmerLayer ||
+            if (r.Material is not { Outlined: true } || r.SceneObject.Layer != _swimmerLayer ||
                 (view.Camera.CullingMask & (1 << r.SceneObject.Layer)) == 0)
             {
                 continue;
@@ -363,9 +366,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawSymbols(ViewInfo view)
     {
-        foreach (var r in _renderers)
+        foreach (var r in _swimmers)
         {
-            if (r.Shape != MeshShape.Swimmer || (view.Camera.CullingMask & (1 << r.SceneObject.Layer)) == 0)
+            if ((view.Camera.CullingMask & (1 << r.SceneObject.Layer)) == 0)
             {
                 continue;
             }
@@ -388,6 +391,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _waterLayer = scene.Runtime.Layers.NameToLayer("Water");
         _swimmerLayer = scene.Runtime.Layers.NameToLayer("Swimmer");
         _renderers.Clear();
+        _swimmers.Clear();
         _labels.Clear();
         _particles.Clear();
         _paths.Clear();
@@ -408,6 +412,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 {
                     case MeshRenderer { IsActiveAndEnabled: true } r:
                         _renderers.Add(r);
+                        if (r.Shape == MeshShape.Swimmer)
+                        {
+                            _swimmers.Add(r);
+                        }
+
                         if (_backdropWater is null && r.Shape == MeshShape.Plane && obj.Layer == _waterLayer)
                         {
                             _backdropWater = r;

@@ -22,6 +22,7 @@ internal static class Shaders
         }
         """;
 
+    // The light, eye and half-way directions are the same for every pixel of a camera: unit vectors set once per camera.
     // Vertex alpha 1 takes the material colour (tinted by the vertex colour); alpha 0 keeps the vertex colour.
     public const string LitFragment =
         """
@@ -29,8 +30,9 @@ internal static class Shaders
         in vec3 fragNormal;
         in vec4 fragColor;
         uniform vec4 colDiffuse;
-        uniform vec3 lightDir;
-        uniform vec3 viewDir;
+        uniform vec3 toLight;
+        uniform vec3 toEye;
+        uniform vec3 halfDir;
         uniform vec3 ambientSky;
         uniform vec3 ambientGround;
         uniform float unlit;
@@ -40,13 +42,10 @@ internal static class Shaders
             if (unlit > 0.5) { finalColor = colDiffuse; return; }
             vec3 base = fragColor.a > 0.5 ? colDiffuse.rgb * fragColor.rgb : fragColor.rgb;
             vec3 n = normalize(fragNormal);
-            vec3 l = normalize(-lightDir);
-            vec3 v = normalize(-viewDir);
-            float diff = max(dot(n, l), 0.0);
+            float diff = max(dot(n, toLight), 0.0);
             vec3 amb = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-            vec3 h = normalize(l + v);
-            float shine = pow(max(dot(n, h), 0.0), 40.0) * 0.28;
-            float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.12;
+            float shine = pow(max(dot(n, halfDir), 0.0), 40.0) * 0.28;
+            float rim = pow(1.0 - max(dot(n, toEye), 0.0), 3.0) * 0.12;
             vec3 c = base * (amb + vec3(1.0, 0.97, 0.9) * diff * 0.62) + vec3(shine + rim);
             finalColor = vec4(c, colDiffuse.a);
         }
