@@ -106,15 +106,12 @@ internal sealed class AidsRenderer
     /// <summary>A ring at the foot of a swimmer, as the keyboard highlight and the triple marks draw it.</summary>
     public static void DrawSwimmerRing(ViewInfo view, Swimmer swimmer, RlColor color, float pulse, float maxRadius = 90f)
     {
-        var t = swimmer.Transform;
-        var height = swimmer.swimmerMesh is { } mesh ? mesh.Size.Y * t.LossyScale.Y * SceneRenderer.FigureScale : 1f;
-        var centre = t.Position + t.Up * (height * 0.45f);
-        if (!view.WorldToScreen(centre, out var p) || !view.WorldToScreen(centre + view.Camera.Transform.Up * (height * 0.6f), out var q))
+        if (!RingAnchor(view, swimmer, out var p, out var reach))
         {
             return;
         }
 
-        var r = Math.Clamp(Vector2.Distance(p, q), 8f, Math.Max(8f, maxRadius)) * (1f + 0.06f * pulse);
+        var r = Math.Clamp(reach, 8f, Math.Max(8f, maxRadius)) * (1f + 0.06f * pulse);
         var thick = Math.Max(3f, r * 0.16f);
         Raylib.DrawRing(p, r, r + thick * 1.8f, 0, 360, 40, Fade(new RlColor(20, 30, 60, 255), 0.45f));
         Raylib.DrawRing(p, r + thick * 0.4f, r + thick * 1.4f, 0, 360, 40, Fade(color, 0.9f));
@@ -126,14 +123,27 @@ internal sealed class AidsRenderer
         var beat = 0.5f + 0.5f * MathF.Sin((float)(_time * 12.0));
         DrawSwimmerRing(view, swimmer, HintGold, beat);
         var spread = (float)(_time * 1.6 % 1.0);
-        var t = swimmer.Transform;
-        var height = swimmer.swimmerMesh is { } mesh ? mesh.Size.Y * t.LossyScale.Y * SceneRenderer.FigureScale : 1f;
-        var centre = t.Position + t.Up * (height * 0.45f);
-        if (view.WorldToScreen(centre, out var p) && view.WorldToScreen(centre + view.Camera.Transform.Up * (height * 0.6f), out var q))
+        if (RingAnchor(view, swimmer, out var p, out var reach))
         {
-            var r = Math.Clamp(Vector2.Distance(p, q), 8f, 90f) * (1.2f + 0.6f * spread);
+            var r = Math.Clamp(reach, 8f, 90f) * (1.2f + 0.6f * spread);
             Raylib.DrawRing(p, r, r + Math.Max(3f, r * 0.12f), 0, 360, 40, Fade(HintGold, 0.9f * (1f - spread)));
         }
+    }
+
+    // Where a swimmer's rings sit on screen (mid-figure) and how far its upper half reaches there, in pixels.
+    private static bool RingAnchor(ViewInfo view, Swimmer swimmer, out Vector2 centre, out float reach)
+    {
+        var t = swimmer.Transform;
+        var height = swimmer.swimmerMesh is { } mesh ? mesh.Size.Y * t.LossyScale.Y * SceneRenderer.FigureScale : 1f;
+        var mid = t.Position + t.Up * (height * 0.45f);
+        if (!view.WorldToScreen(mid, out centre) || !view.WorldToScreen(mid + view.Camera.Transform.Up * (height * 0.6f), out var q))
+        {
+            reach = 0f;
+            return false;
+        }
+
+        reach = Vector2.Distance(centre, q);
+        return true;
     }
 
     // A slot still held (an insertion, before the swimmer there moves right): the ghost floats above it, pointing down.
