@@ -297,9 +297,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var drawn = false;
         foreach (var r in _swimmers)
         {
-            // Waiting swimmers are the outlined ones still on the track's layer; those on the rack keep their outline.
-            if (r.Material is not { Outlined: true } || r.SceneObject.Layer != _swimmerLayer ||
-                (cam.CullingMask & (1 << r.SceneObject.Layer)) == 0)
+            if (!IsWaiting(r, cam))
             {
                 continue;
             }
@@ -335,8 +333,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         foreach (var r in _swimmers)
         {
-            if (r.Material is not { Outlined: true } || r.SceneObject.Layer != _swimmerLayer ||
-                (view.Camera.CullingMask & (1 << r.SceneObject.Layer)) == 0)
+            if (!IsWaiting(r, view.Camera))
             {
                 continue;
             }
@@ -360,6 +357,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.DrawTriangle(tip, a, b, ToRl(WaitingGlow));
         }
     }
+
+    // Waiting swimmers are the outlined ones still on the track's layer; those on the rack keep their outline.
+    private bool IsWaiting(MeshRenderer r, EngineCamera cam) =>
+        r.Material is { Outlined: true } && r.SceneObject.Layer == _swimmerLayer &&
+        (cam.CullingMask & (1 << r.SceneObject.Layer)) != 0;
 
     private static float PixelsPerUnit(ViewInfo view) =>
         view.Camera.Orthographic ? view.Viewport.Height / (2 * Math.Max(0.01f, view.Camera.OrthographicSize)) : view.Viewport.Height / 10f;
