@@ -49,6 +49,9 @@ public sealed class PreferenceStore
     // Set when the file exists but could not be read: replacing it would lose what it holds.
     private bool _keepFile;
 
+    // One options object for every save: each new one rebuilds the serializer's metadata.
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+
     public void Save()
     {
         if (_keepFile)
@@ -58,7 +61,7 @@ public sealed class PreferenceStore
 
         try
         {
-            SafeFiles.WriteReplacing(_path, JsonSerializer.SerializeToUtf8Bytes(_values, new JsonSerializerOptions { WriteIndented = true }));
+            SafeFiles.WriteReplacing(_path, JsonSerializer.SerializeToUtf8Bytes(_values, Indented));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
