@@ -184,7 +184,7 @@ public static partial class LevelBuilder
         end.Layer = IgnoreRaycastLayer;
         var box = end.AddComponent<BoxCollider>();
         box.IsTrigger = true;
-        box.Size = size is null ? new Vector3(1.6f, 2f, 1.6f) : PathMath.ToVector(size);
+        box.Size = size is null ? LevelDefaults.EndPointSize : PathMath.ToVector(size);
         AddLook(end, MeshShape.Cylinder, new Vector3(box.Size.X, 0.08f, box.Size.Z), build.Content.EndPointMaterial);
     }
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using TrioSplash.Engine.Tweens;
 
 namespace TrioSplash.Game.Content;
@@ -20,6 +21,9 @@ public static class LevelDefaults
     public const int ConnectionPoint = 0;
     public const bool BridgeActive = true;
     public const string SensingKind = "speedSetter";
+
+    /// <summary>The trigger volume of an end point whose file gives no size.</summary>
+    public static readonly Vector3 EndPointSize = new(1.6f, 2f, 1.6f);
 
     // Props.
     public const float Yaw = 0f;

@@ -15,9 +15,6 @@ public static class RouteChecks
     // Sampling step along a path when looking for the first end point volume a swimmer enters.
     private const float Step = 0.05f;
 
-    private const float DefaultEndPointWidth = 1.6f;
-    private const float DefaultEndPointHeight = 2f;
-
     public static void Check(string file, LevelFile level, GameConfig config, List<ContentProblem> problems, List<ContentProblem> warnings)
     {
         var parts = level.parts ?? new List<PartData>();
@@ -70,7 +67,7 @@ public static class RouteChecks
                 if (paths[j].endPoint ?? LevelDefaults.EndPoint)
                 {
                     _ends.Add(new EndPoint(at + ".paths[" + j + "]", "the end point of the path '" + info.Name + "'", points[^1],
-                        new Vector3(DefaultEndPointWidth, DefaultEndPointHeight, DefaultEndPointWidth)));
+                        LevelDefaults.EndPointSize));
                 }
             }
 
@@ -79,7 +76,7 @@ public static class RouteChecks
             {
                 var e = extra[j];
                 _ends.Add(new EndPoint(at + ".endPoints[" + j + "].position", "the end point endPoints[" + j + "]" + (e.name is null ? "" : " '" + e.name + "'"),
-                    PathMath.ToVector(e.position!), TrackDefaults.Size(e.size, new Vector3(DefaultEndPointWidth, DefaultEndPointHeight, DefaultEndPointWidth))));
+                    PathMath.ToVector(e.position!), TrackDefaults.Size(e.size, LevelDefaults.EndPointSize)));
             }
 
             CheckRows();
