@@ -19,12 +19,12 @@ public sealed class TrackModel
     public const float SwimmerHalfDepth = 0.6f;
 
     /// <summary>From a tube's clear rays to its swimmer coming out, and from one release to the next watch.</summary>
-    public const float TubeReleaseDelay = 0.2f;
+    public const float TubeReleaseDelay = (float)TubeTimings.ReleaseDelay;
 
-    public const float TubeCooldown = 0.95f;
+    public const float TubeCooldown = (float)(TubeTimings.ReleaseDelay + TubeTimings.WatchPause);
 
-    /// <summary>The tube's first watch starts 0.2 s after the part's first frame.</summary>
-    public const float TubeFirstWatch = 0.2f;
+    /// <summary>The tube's first watch starts this long after the part's first frame.</summary>
+    public const float TubeFirstWatch = TubeTimings.FirstWatchDelay;
 
     internal TrackModel(PathModel[] paths, SwimmerModel[] swimmers, TubeModel[] tubes, int slots, bool allWaitAtEnd, string? unsupported)
     {

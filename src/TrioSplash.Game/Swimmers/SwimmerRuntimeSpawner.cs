@@ -45,7 +45,7 @@ public sealed class SwimmerRuntimeSpawner : Component, IFixedUpdatable
         }
 
         UpdateLabel();
-        Invoke(nameof(StartWatching), 0.2f);
+        Invoke(nameof(StartWatching), TubeTimings.FirstWatchDelay);
     }
 
     private void StartWatching() => stopCastingRay = false;
@@ -111,7 +111,7 @@ public sealed class SwimmerRuntimeSpawner : Component, IFixedUpdatable
 
     private IEnumerator<Wait> ReactionAfterSpawnning()
     {
-        yield return Wait.For(0.2);
+        yield return Wait.For(TubeTimings.ReleaseDelay);
         if (randomSurfers.Count > 0)
         {
             var surfer = randomSurfers[^1];
@@ -124,7 +124,7 @@ public sealed class SwimmerRuntimeSpawner : Component, IFixedUpdatable
         }
 
         UpdateLabel();
-        yield return Wait.For(0.75);
+        yield return Wait.For(TubeTimings.WatchPause);
         stopCastingRay = false;
     }
 
