@@ -212,7 +212,7 @@ public static partial class LevelBuilder
             {
                 var number = build.Swimmers.Count;
                 var distance = StartDistance(entry, k, polygonLength);
-                var obj = build.SwimmerContainer.CreateChild("Swimmer_" + number);
+                var obj = build.SwimmerContainer.CreateChild(Solver.TrackModel.SwimmerName(number));
                 obj.Layer = swimmerLayer;
 
                 // The spline's own length once it has one; the control polygon until then.

@@ -60,7 +60,7 @@ public sealed class TrackModel
     /// <summary>The index of the path with this name, or -1.</summary>
     public int PathIndex(string name) => Array.FindIndex(Paths, p => p.Name == name);
 
-    /// <summary>The swimmer's scene name as the spawner gives it.</summary>
+    /// <summary>The swimmer's scene name, as the builder and the spawner give it.</summary>
     public static string SwimmerName(int number) => "Swimmer_" + number.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }
 

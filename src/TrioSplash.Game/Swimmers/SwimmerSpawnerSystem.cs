@@ -115,7 +115,7 @@ public sealed class SwimmerSpawnerSystem : Component
                     continue;
                 }
 
-                child.SceneObject.Name = "Swimmer_" + currentNoOfSwimmers.ToString(CultureInfo.InvariantCulture);
+                child.SceneObject.Name = Solver.TrackModel.SwimmerName(currentNoOfSwimmers);
                 AddInSpawnnedList(swimmer);
             }
         }
