@@ -155,7 +155,7 @@ public static partial class LevelBuilder
         var trackLayer = Math.Max(0, layers.NameToLayer("Track"));
         foreach (var path in build.Data.paths ?? new List<PathData>())
         {
-            var obj = build.Track.CreateChild("Path " + path.name);
+            var obj = build.Track.CreateChild(Solver.TrackModel.PathObjectPrefix + path.name);
             obj.Layer = trackLayer;
             var spline = obj.AddComponent<SplinePath>();
             spline.ControlPoints = PathMath.ToVectors(path.points!);

@@ -71,7 +71,7 @@ public sealed class LiveSolver
                 continue;
             }
 
-            var p = model.PathIndex(spline.SceneObject.Name.StartsWith("Path ", StringComparison.Ordinal) ? spline.SceneObject.Name[5..] : spline.SceneObject.Name);
+            var p = model.PathIndex(TrackModel.PathName(spline.SceneObject.Name));
             if (p < 0)
             {
                 _next = null;

@@ -60,6 +60,13 @@ public sealed class TrackModel
     /// <summary>The index of the path with this name, or -1.</summary>
     public int PathIndex(string name) => Array.FindIndex(Paths, p => p.Name == name);
 
+    /// <summary>What the builder puts before a path's name to name its scene object.</summary>
+    public const string PathObjectPrefix = "Path ";
+
+    /// <summary>The path's name from the name of its scene object.</summary>
+    public static string PathName(string objectName) =>
+        objectName.StartsWith(PathObjectPrefix, StringComparison.Ordinal) ? objectName[PathObjectPrefix.Length..] : objectName;
+
     /// <summary>The swimmer's scene name, as the builder and the spawner give it.</summary>
     public static string SwimmerName(int number) => "Swimmer_" + number.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }
