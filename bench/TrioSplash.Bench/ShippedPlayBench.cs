@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
@@ -82,12 +83,27 @@ public class ShippedPlayBench
         _content ??= GameContent.Load(GameContent.FindContentDirectory() ??
                                       throw new InvalidOperationException("no content folder above " + Environment.CurrentDirectory));
 
+    /// <summary>Unmeasured plays of the part before BenchmarkDotNet's own rounds, at most.</summary>
+    private const int MaxWarmPlays = 40;
+
     [GlobalSetup]
     public void Setup()
     {
-        // A first run of the part compiles every path it takes.
-        StartPart();
-        PlayPart(record: false);
+        // A first play compiles every path the part takes, but the runtime recompiles hot methods with full
+        // optimisation only later, on a background thread, and every new method it meets postpones that. A part
+        // measured before then is timed at the first tier: the first part of a run and the one after it showed
+        // medians 2-3x their steady ones. So play on, pausing for the compiler, until two whole plays and their
+        // pauses compile nothing more.
+        var quiet = 0;
+        for (var play = 0; play < MaxWarmPlays && quiet < 2; play++)
+        {
+            var compiled = JitInfo.GetCompiledMethodCount();
+            StartPart();
+            PlayPart(new FrameSamples());
+            DisposeHost();
+            Thread.Sleep(200);
+            quiet = JitInfo.GetCompiledMethodCount() == compiled ? quiet + 1 : 0;
+        }
     }
 
     [IterationSetup]
@@ -123,13 +139,12 @@ public class ShippedPlayBench
 
     /// <summary>Plays the part to its outcome, frame by frame.</summary>
     [Benchmark]
-    public int Play() => PlayPart(record: true);
+    public int Play() => PlayPart(ShippedPlayResults.NewRun(Case));
 
-    private int PlayPart(bool record)
+    private int PlayPart(FrameSamples frames)
     {
         var host = _host!;
         var bot = _bot!;
-        var frames = record ? ShippedPlayResults.For(Case) : new FrameSamples();
         host.PartDecided += OnOutcome;
         try
         {
@@ -172,7 +187,9 @@ public class ShippedPlayBench
 /// <summary>The frames of one case: their times, their allocations and whether the bot tapped in them.</summary>
 public sealed class FrameSamples
 {
-    private readonly List<double> _micros = new(1 << 16);
+    // A part runs at most two minutes: 7,200 frames. Kept under the large-object size, so a new play does not
+    // leave work for a full collection inside the frames of the next.
+    private readonly List<double> _micros = new(8192);
 
     public long TapFrames { get; private set; }
 
@@ -209,6 +226,18 @@ public sealed class FrameSamples
         }
     }
 
+    /// <summary>Adds the frames of another play.</summary>
+    public void AddRange(FrameSamples other)
+    {
+        _micros.AddRange(other._micros);
+        TapFrames += other.TapFrames;
+        Taps += other.Taps;
+        TapBytes += other.TapBytes;
+        QuietFrames += other.QuietFrames;
+        QuietBytes += other.QuietBytes;
+        QuietFramesAllocating += other.QuietFramesAllocating;
+    }
+
     public double Percentile(double fraction)
     {
         if (_micros.Count == 0)
@@ -223,29 +252,47 @@ public sealed class FrameSamples
     }
 }
 
-/// <summary>Samples by case, read by the columns (the benchmark runs in the host's process).</summary>
+/// <summary>
+/// The plays of each case, read by the columns (the benchmark runs in the host's process). BenchmarkDotNet also
+/// calls the benchmark for its jitting and warm-up rounds; the columns read only the plays of its measured rounds,
+/// which are the last ones.
+/// </summary>
 public static class ShippedPlayResults
 {
-    private static readonly Dictionary<string, FrameSamples> ByCase = new();
+    private static readonly Dictionary<string, List<FrameSamples>> ByCase = new();
 
-    public static FrameSamples For(string key)
+    public static FrameSamples NewRun(string key)
     {
         lock (ByCase)
         {
-            if (!ByCase.TryGetValue(key, out var samples))
+            if (!ByCase.TryGetValue(key, out var runs))
             {
-                ByCase[key] = samples = new FrameSamples();
+                ByCase[key] = runs = new List<FrameSamples>();
             }
 
-            return samples;
+            var run = new FrameSamples();
+            runs.Add(run);
+            return run;
         }
     }
 
-    public static FrameSamples? Find(string key)
+    /// <summary>The last <paramref name="runs"/> plays of the case as one set of frames, or null before any.</summary>
+    public static FrameSamples? Measured(string key, int runs)
     {
         lock (ByCase)
         {
-            return ByCase.GetValueOrDefault(key);
+            if (!ByCase.TryGetValue(key, out var all) || all.Count == 0)
+            {
+                return null;
+            }
+
+            var merged = new FrameSamples();
+            for (var i = Math.Max(0, all.Count - runs); i < all.Count; i++)
+            {
+                merged.AddRange(all[i]);
+            }
+
+            return merged;
         }
     }
 }
@@ -253,10 +300,13 @@ public static class ShippedPlayResults
 /// <summary>In process (so the columns can read the samples), a few iterations of one part each.</summary>
 public sealed class ShippedPlayConfig : ManualConfig
 {
+    /// <summary>Measured rounds per case, one play each.</summary>
+    public const int MeasuredRuns = 8;
+
     public ShippedPlayConfig()
     {
         AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance)
-            .WithWarmupCount(1).WithIterationCount(8).WithInvocationCount(1).WithUnrollFactor(1));
+            .WithWarmupCount(1).WithIterationCount(MeasuredRuns).WithInvocationCount(1).WithUnrollFactor(1));
         AddColumn(
             new FrameColumn("Frame median µs", s => s.Percentile(0.5).ToString("0.0", CultureInfo.InvariantCulture)),
             new FrameColumn("Frame p99 µs", s => s.Percentile(0.99).ToString("0.0", CultureInfo.InvariantCulture)),
@@ -287,7 +337,7 @@ public sealed class ShippedPlayConfig : ManualConfig
         public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => GetValue(summary, benchmarkCase, SummaryStyle.Default);
 
         public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) =>
-            benchmarkCase.Parameters["Case"] is string key && ShippedPlayResults.Find(key) is { } samples ? value(samples) : "-";
+            benchmarkCase.Parameters["Case"] is string key && ShippedPlayResults.Measured(key, MeasuredRuns) is { } samples ? value(samples) : "-";
 
         public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
 
