@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.LinearMath;
@@ -686,8 +687,42 @@ public sealed class PhysicsWorld : IDisposable
             Gravity = _gravity,
             BroadPhaseFilter = new ContactFilter(),
         };
+        ShrinkPairTable(world);
         return world;
     }
+
+    // ---- candidate pairs ----------------------------------------------------------------------
+
+    /// <summary>Slots of a fresh world's table of candidate pairs; a level has a handful of pairs.</summary>
+    internal const int PairTableSlots = 1024;
+
+    private static readonly FieldInfo? PairSetField =
+        typeof(DynamicTree).GetField("potentialPairs", BindingFlags.Instance | BindingFlags.NonPublic);
+
+    private static readonly FieldInfo? PairSlotsField =
+        PairSetField?.FieldType.GetField("Slots", BindingFlags.Instance | BindingFlags.Public);
+
+    /// <summary>
+    /// The library keeps the pairs of overlapping bounding boxes in an open-addressing table of at least
+    /// 16,384 slots and walks every slot in each step: 128 KB read per step, half a shipped frame, for the
+    /// few pairs a level has. A fresh world gets a small table instead. The table grows back to the library's
+    /// own sizes by itself once half of it is taken, and it is walked in hash order either way, an order that
+    /// already changes from one process to the next. Left as it is if the library's insides are not as expected.
+    /// </summary>
+    private static void ShrinkPairTable(World world)
+    {
+        var tree = world.DynamicTree;
+        if (PairSlotsField?.FieldType.GetElementType() is not { } slotType || PairSetField!.GetValue(tree) is not { } pairs ||
+            tree.HashSetInfo.Count != 0 || tree.HashSetInfo.TotalSize <= PairTableSlots)
+        {
+            return;
+        }
+
+        PairSlotsField.SetValue(pairs, Array.CreateInstance(slotType, PairTableSlots));
+    }
+
+    /// <summary>Slots of the world's table of candidate pairs now.</summary>
+    internal int PairTableSize => _world.DynamicTree.HashSetInfo.TotalSize;
 
     // ---- triggers ------------------------------------------------------------------------------
 

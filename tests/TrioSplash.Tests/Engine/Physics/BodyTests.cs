@@ -207,6 +207,40 @@ public sealed class BodyTests
     }
 
     [Fact]
+    public void A_crowd_with_more_overlapping_pairs_than_a_fresh_world_holds_still_lands_on_the_floor()
+    {
+        using var t = new TestHost();
+        var physics = t.Runtime.Physics;
+        Assert.Equal(PhysicsWorld.PairTableSlots, physics.PairTableSize);
+
+        var floor = t.Scene.CreateObject("floor", new Vector3(0, -0.5f, 0));
+        floor.AddComponent<BoxCollider>().Size = new Vector3(40, 1, 40);
+        var crates = new List<SceneObject>();
+        for (var x = 0; x < 20; x++)
+        {
+            for (var z = 0; z < 20; z++)
+            {
+                // Neighbours 2 cm apart: every crate pairs with the ones around it and with the floor.
+                var crate = t.Scene.CreateObject("crate", new Vector3((x - 10) * 1.02f, 0.8f, (z - 10) * 1.02f));
+                crate.AddComponent<BoxCollider>();
+                crate.AddComponent<Rigidbody>().Constraints = RigidbodyConstraints.FreezeRotation;
+                crates.Add(crate);
+            }
+        }
+
+        t.Run(1.5);
+        Assert.True(physics.PairTableSize > PhysicsWorld.PairTableSlots, $"table of {physics.PairTableSize}");
+        foreach (var crate in crates)
+        {
+            Assert.InRange(crate.Transform.Position.Y, 0.45f, 0.55f);
+        }
+
+        t.Runtime.ReloadScene();
+        t.Run(0.1);
+        Assert.Equal(PhysicsWorld.PairTableSlots, physics.PairTableSize);
+    }
+
+    [Fact]
     public void Disabling_a_rigid_body_leaves_its_collider_in_place_as_a_static_one()
     {
         using var t = new TestHost();
