@@ -11,7 +11,11 @@ public sealed class AudioService
 
     private readonly GameClock _clock;
     private readonly Log _log;
-    private readonly List<AudioEvent> _history = new();
+    // Its full size up front: a list that grows while a game plays allocates in the middle of a frame.
+    private readonly List<AudioEvent> _history = new(HistoryCapacity);
+
+    // A pulse's name for the history, without formatting the enum at every pulse (the values run 0, 1, 2, ...).
+    private static readonly string[] StrengthNames = Enum.GetNames<HapticStrength>();
     private bool _portFailureReported;
 
     public AudioService(GameClock clock, Log log, IAudioPort? port = null, IHapticPort? haptics = null)
@@ -71,7 +75,7 @@ public sealed class AudioService
     public void Pulse(HapticStrength strength, float intensity = 1f)
     {
         LastPulse = new HapticPulse(_clock.Time, strength, intensity);
-        Record(new AudioEvent(_clock.Time, AudioEventKind.Haptic, strength.ToString(), strength));
+        Record(new AudioEvent(_clock.Time, AudioEventKind.Haptic, NameOf(strength), strength));
         try
         {
             HapticPort.Pulse(strength, intensity);
@@ -81,6 +85,9 @@ public sealed class AudioService
             PortFailed(e);
         }
     }
+
+    private static string NameOf(HapticStrength strength) =>
+        (uint)strength < (uint)StrengthNames.Length ? StrengthNames[(int)strength] : strength.ToString();
 
     /// <summary>Names of the sounds played, in order (music and pulses left out).</summary>
     public List<string> SoundsPlayed() =>

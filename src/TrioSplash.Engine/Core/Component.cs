@@ -112,6 +112,9 @@ public abstract class Component
     /// <summary>Starts a timed routine owned by this component; its first step runs at once.</summary>
     public Routine StartRoutine(IEnumerator<Wait> body) => Runtime.Scheduler.StartRoutine(body, this);
 
+    /// <summary>Starts a timed routine owned by this component, without a handle (its record is reused once it ends).</summary>
+    public void RunRoutine(IEnumerator<Wait> body) => Runtime.Scheduler.RunRoutine(body, this);
+
     public void StopRoutine(Routine? routine) => routine?.Stop();
 
     public void StopAllRoutines() => Runtime.Scheduler.StopRoutinesOf(this);

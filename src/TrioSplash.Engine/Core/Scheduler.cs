@@ -96,20 +96,51 @@ public sealed class ScheduledCall
     }
 }
 
+/// <summary>
+/// A routine body made to be used again: the scheduler tells it once its routine is over (finished, stopped,
+/// refused at the start or cleared), after which it may go back to its pool. A routine that is restarted at
+/// every tap then costs no new iterator.
+/// </summary>
+public interface IReusableRoutine : IEnumerator<Wait>
+{
+    void RoutineEnded();
+}
+
 /// <summary>A running timed routine; it stops when its owner is disabled, deactivated or destroyed.</summary>
 public sealed class Routine
 {
-    internal Routine(IEnumerator<Wait> body, Component? owner)
+    internal Routine(IEnumerator<Wait> body, Component? owner, bool pooled)
     {
         Body = body;
         Owner = owner;
+        Pooled = pooled;
     }
 
-    public Component? Owner { get; }
+    public Component? Owner { get; private set; }
 
     public bool IsRunning { get; internal set; } = true;
 
-    internal IEnumerator<Wait> Body { get; }
+    internal IEnumerator<Wait> Body { get; private set; }
+
+    /// <summary>Started without a handle: the record goes back to the scheduler's pool when the routine ends.</summary>
+    internal bool Pooled { get; }
+
+    internal void Reuse(IEnumerator<Wait> body, Component? owner)
+    {
+        Body = body;
+        Owner = owner;
+        IsRunning = true;
+        ResumeAt = 0;
+        ResumeFrame = 0;
+        Until = null;
+    }
+
+    internal void Release()
+    {
+        Body = null!;
+        Owner = null;
+        Until = null;
+    }
 
     internal double ResumeAt { get; set; }
 
@@ -133,15 +164,33 @@ public sealed class Scheduler
     public const double Epsilon = 1e-5;
 
     private readonly GameClock _clock;
-    private readonly List<ScheduledCall> _calls = new();
-    private readonly List<Routine> _routines = new();
-    private readonly List<ScheduledCall> _dueBuffer = new();
-    private readonly Stack<ScheduledCall> _pool = new();
+    // Records made up front: a scene's first taps must not be the ones that fill the pools.
+    private const int PreparedCalls = 64;
+    private const int PreparedRoutines = 64;
+
+    private readonly List<ScheduledCall> _calls = new(PreparedCalls * 2);
+    private readonly List<Routine> _routines = new(PreparedRoutines * 2);
+    private readonly List<ScheduledCall> _dueBuffer = new(PreparedCalls);
+    private readonly Stack<ScheduledCall> _pool = new(PreparedCalls);
+    private readonly Stack<Routine> _routinePool = new(PreparedRoutines);
+    private readonly List<Routine> _ending = new(PreparedRoutines);
     private long _sequence;
     private long _passSequence = long.MaxValue;
     private bool _running;
 
-    public Scheduler(GameClock clock) => _clock = clock;
+    public Scheduler(GameClock clock)
+    {
+        _clock = clock;
+        for (var i = 0; i < PreparedCalls; i++)
+        {
+            _pool.Push(new ScheduledCall());
+        }
+
+        for (var i = 0; i < PreparedRoutines; i++)
+        {
+            _routinePool.Push(new Routine(null!, null, pooled: true));
+        }
+    }
 
     public int PendingCalls => _calls.Count;
 
@@ -185,13 +234,34 @@ public sealed class Scheduler
     public bool IsPending(Component owner, string name) =>
         _calls.Exists(c => c.State == CallState.Pending && c.Owner == owner && c.Name == name);
 
-    public Routine StartRoutine(IEnumerator<Wait> body, Component? owner = null)
+    public Routine StartRoutine(IEnumerator<Wait> body, Component? owner = null) =>
+        Begin(new Routine(body, owner, pooled: false));
+
+    /// <summary>Starts a routine without a handle: its record is reused once the routine ends.</summary>
+    public void RunRoutine(IEnumerator<Wait> body, Component? owner = null)
     {
-        var routine = new Routine(body, owner);
+        Routine routine;
+        if (_routinePool.Count > 0)
+        {
+            routine = _routinePool.Pop();
+            routine.Reuse(body, owner);
+        }
+        else
+        {
+            routine = new Routine(body, owner, pooled: true);
+        }
+
+        Begin(routine);
+    }
+
+    private Routine Begin(Routine routine)
+    {
+        var owner = routine.Owner;
         if (owner is not null && !owner.IsActiveAndEnabled)
         {
             // A routine cannot start on an inactive or disabled component.
             routine.IsRunning = false;
+            Ended(routine);
             return routine;
         }
 
@@ -200,8 +270,27 @@ public sealed class Scheduler
         {
             _routines.Add(routine);
         }
+        else
+        {
+            Ended(routine);
+        }
 
         return routine;
+    }
+
+    // Every routine passes here exactly once, when it has left the scheduler for good.
+    private void Ended(Routine routine)
+    {
+        if (routine.Body is IReusableRoutine reusable)
+        {
+            reusable.RoutineEnded();
+        }
+
+        if (routine.Pooled)
+        {
+            routine.Release();
+            _routinePool.Push(routine);
+        }
     }
 
     public void StopRoutinesOf(Component owner)
@@ -241,7 +330,13 @@ public sealed class Scheduler
             r.IsRunning = false;
         }
 
+        // A body told of its end may start no routine now; ending them from a copy keeps the walk safe anyway.
+        var ending = _routines.ToArray();
         _routines.Clear();
+        foreach (var r in ending)
+        {
+            Ended(r);
+        }
     }
 
     /// <summary>Runs the calls and routine steps due at the current frame.</summary>
@@ -355,7 +450,28 @@ public sealed class Scheduler
             Step(r);
         }
 
-        _routines.RemoveAll(static r => !r.IsRunning);
+        // Finished and stopped routines leave, in order; their records and reusable bodies go back.
+        var kept = 0;
+        for (var i = 0; i < _routines.Count; i++)
+        {
+            var r = _routines[i];
+            if (r.IsRunning)
+            {
+                _routines[kept++] = r;
+            }
+            else
+            {
+                _ending.Add(r);
+            }
+        }
+
+        _routines.RemoveRange(kept, _routines.Count - kept);
+        foreach (var r in _ending)
+        {
+            Ended(r);
+        }
+
+        _ending.Clear();
     }
 
     private void Step(Routine r)

@@ -91,6 +91,15 @@ public abstract class Collider : Component
         }
     }
 
+    /// <summary>The shape lies along another axis: a new one is made.</summary>
+    private protected void AxisChanged()
+    {
+        if (Proxy is { } p)
+        {
+            p.World.RebuildShape(p, newShape: true);
+        }
+    }
+
     /// <summary>The shape around the collider's own origin, sized by the world scale, plus the rotation that lays it along its axis.</summary>
     internal abstract RigidBodyShape CreateShape(Vector3 scale, out Quaternion axisRotation);
 
@@ -156,7 +165,16 @@ public sealed class CapsuleCollider : Collider
     public int Direction
     {
         get => _direction;
-        set => SetShapeValue(ref _direction, value);
+        set
+        {
+            if (_direction == value)
+            {
+                return;
+            }
+
+            _direction = value;
+            AxisChanged();
+        }
     }
 
     internal override RigidBodyShape CreateShape(Vector3 scale, out Quaternion axisRotation)

@@ -448,10 +448,17 @@ public sealed class PhysicsWorld : IDisposable
         cf.PhysicsIndex = -1;
     }
 
-    internal void RebuildShape(ColliderProxy proxy)
+    internal void RebuildShape(ColliderProxy proxy, bool newShape = false)
     {
         if (_disposed || proxy.Removed)
         {
+            return;
+        }
+
+        if (!newShape)
+        {
+            // A new size or centre on the same kind of shape is set in place, as a new shape would have it.
+            ResizeShape(proxy);
             return;
         }
 
@@ -507,6 +514,38 @@ public sealed class PhysicsWorld : IDisposable
         }
 
         BuildShape(proxy);
+    }
+
+    /// <summary>
+    /// A collider whose object was moved under another parent. One on its own rigid body stays with that body:
+    /// the shape is taken off and put back at the size for the new scale, the steps of a detach and attach
+    /// without new shapes (swimmers change parent at every hop on the rack). Others are attached anew.
+    /// </summary>
+    private void Reattach(ColliderProxy proxy)
+    {
+        var entry = proxy.Body;
+        if (proxy.OwnsBody || entry.Removed || proxy.Shape is null ||
+            !ReferenceEquals(proxy.Collider.SceneObject.GetComponent<Rigidbody>()?.Entry, entry))
+        {
+            Detach(proxy);
+            Attach(proxy);
+            return;
+        }
+
+        proxy.Parent = proxy.Collider.Transform.Parent;
+        var shape = proxy.Shape;
+        RemoveShape(proxy);
+        entry.ApplyMass();
+        var scale = proxy.Collider.Transform.LossyScale;
+        if (!proxy.Collider.Resize(shape.Inner, scale))
+        {
+            BuildShape(proxy);
+            return;
+        }
+
+        proxy.Scale = scale;
+        shape.SetOffset(Offset(proxy.Collider, scale));
+        AddShape(proxy, shape);
     }
 
     private void Detach(ColliderProxy proxy)
@@ -617,8 +656,7 @@ public sealed class PhysicsWorld : IDisposable
             var t = p.Collider.Transform;
             if (!ReferenceEquals(t.Parent, p.Parent))
             {
-                Detach(p);
-                Attach(p);
+                Reattach(p);
             }
             else if (t.LossyScale != p.Scale)
             {

@@ -23,8 +23,51 @@ public sealed class EffectsManager : Singleton<EffectsManager>
     [NonSerialized]
     public Vector3 mainCameraStartPos;
 
+    // Copies made before play, so the first splashes and bursts of a scene copy nothing: about as many as
+    // can be on screen at once (a re-ordering walk splashes at every hop).
+    private const int SplashesAhead = 12;
+    private const int BurstsAhead = 3;
+
     private bool _shaking;
     private readonly Dictionary<SceneObject, Stack<SceneObject>> _spare = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<SceneObject, Stack<SceneObject>> _unshown = new(ReferenceEqualityComparer.Instance);
+    private SceneObject? _unshownHolder;
+
+    protected override void Start()
+    {
+        MakeAhead(tapWaterVFX, SplashesAhead);
+        MakeAhead(matchingVFX, BurstsAhead);
+    }
+
+    // The copies wait under an inactive holder, not yet created as far as their components know.
+    private void MakeAhead(SceneObject? template, int count)
+    {
+        if (template is null || !SceneObject.Alive(template))
+        {
+            return;
+        }
+
+        if (_unshownHolder is null)
+        {
+            _unshownHolder = Scene.CreateObject("Effect Copies");
+            _unshownHolder.SetActive(false);
+        }
+
+        if (!_unshown.TryGetValue(template, out var unshown))
+        {
+            _unshown[template] = unshown = new Stack<SceneObject>(count);
+        }
+
+        if (!_spare.ContainsKey(template))
+        {
+            _spare[template] = new Stack<SceneObject>(count * 2);
+        }
+
+        while (unshown.Count < count)
+        {
+            unshown.Push(Scene.Instantiate(template, _unshownHolder.Transform));
+        }
+    }
 
     public void ShakeCamera()
     {
@@ -87,6 +130,25 @@ public sealed class EffectsManager : Singleton<EffectsManager>
                 again.SetActive(true);
                 again.GetComponent<TimedDestroy>()?.Live(this, template);
                 return again;
+            }
+        }
+
+        if (_unshown.TryGetValue(template, out var unshown))
+        {
+            while (unshown.Count > 0)
+            {
+                var made = unshown.Pop();
+                if (!SceneObject.Alive(made))
+                {
+                    continue;
+                }
+
+                // Out of the inactive holder it comes alive as a new copy does, then is placed.
+                made.Transform.SetParent(null, worldPositionStays: false);
+                made.Transform.Position = pos;
+                made.Transform.Rotation = Quaternion.Identity;
+                made.GetComponent<TimedDestroy>()?.Live(this, template);
+                return made;
             }
         }
 

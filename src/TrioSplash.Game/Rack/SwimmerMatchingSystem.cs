@@ -33,6 +33,19 @@ public sealed class SwimmerMatchingSystem : Component
 
     private Action? _checkMatchOfSwimmers;
 
+    // Kept for reuse: the choreography of every match.
+    private Stack<MatchPlay> _plays = new();
+    private Stack<DelayedStep> _steps = new();
+
+    protected override void Awake()
+    {
+        // Made here, never shared with the template the system was copied from.
+        _plays = new Stack<MatchPlay>();
+        _steps = new Stack<DelayedStep>();
+        MatchPlay.Prepare(_plays, 2);
+        DelayedStep.Prepare(_steps, 8);
+    }
+
     /// <summary>Gathers the rack positions of the given swimmer's colour, ascending.</summary>
     public void AddInMatchingIndexList(Swimmer swimmer)
     {
@@ -96,7 +109,11 @@ public sealed class SwimmerMatchingSystem : Component
             b.isMatched = true;
             c.isMatched = true;
             isMatching = true;
-            StartRoutine(MatchHappen(new List<Swimmer>(3) { a, b, c }));
+            var play = MatchPlay.Rent(_plays, this);
+            play.Swimmers.Add(a);
+            play.Swimmers.Add(b);
+            play.Swimmers.Add(c);
+            RunRoutine(play);
             return;
         }
     }
@@ -104,76 +121,152 @@ public sealed class SwimmerMatchingSystem : Component
     /// <summary>Clears a triple: each swimmer rises, merges into the middle one's place and leaves.</summary>
     public IEnumerator<Wait> MatchHappen(List<Swimmer> matchedSwimmers)
     {
-        swimmerPlacingSystem?.ShuffleSwimmersAfterAdding(0f);
-        yield return Wait.For(0.15);
-        isMatching = true;
-        var middle = matchedSwimmers.Count > 1 ? matchedSwimmers[1] : null;
-        var middlePoint = Alive(middle) ? middle!.Transform.Position : Vector3.Zero;
-        for (var index = 0; index < matchedSwimmers.Count; index++)
-        {
-            var item = matchedSwimmers[index];
-            if (!Alive(item))
-            {
-                yield break;
-            }
+        ArgumentNullException.ThrowIfNull(matchedSwimmers);
+        var play = MatchPlay.Rent(_plays, this);
+        play.Swimmers.AddRange(matchedSwimmers);
+        return play;
+    }
 
-            swimmerPlacingSystem?.RemoveFromTheSelectedList(item);
-            item.ReturnTileToHold()?.SetContainingStatus(false);
-            item.MakeSwimmerPlaceOnTileProperly(null, true);
-            item.Transform.Move(swimmerMatchPos, yPosDur).SetRelative().SetEase(yPosEase, yPosOverShoot);
-            StartRoutine(MatchSwimmerWithTween(index == 0, item, middlePoint));
-            yield return Wait.For(delayBwMatch);
-            if (index == matchedSwimmers.Count - 1)
-            {
-                var audio = AudioManager.Instance;
-                audio.PlaySound(audio.preMatchMove);
-                matchingIndexList.Clear();
-                yield return Wait.For(0.4);
-                isMatching = false;
-                yield return Wait.For(0.2);
-                HapticManager.Instance.PlayHeavyHaptics();
-                audio = AudioManager.Instance;
-                audio.PlaySound(audio.match);
-            }
+    /// <summary>The steps of a match, as a body that is used again.</summary>
+    private sealed class MatchPlay : ReusableRoutine<MatchPlay>
+    {
+        private static readonly Func<MatchPlay> Make = static () => new MatchPlay();
+
+        private SwimmerMatchingSystem? _matching;
+        private Vector3 _middlePoint;
+        private int _index;
+
+        public List<Swimmer> Swimmers { get; } = new(3);
+
+        public static void Prepare(Stack<MatchPlay> pool, int count) => Prepare(pool, Make, count);
+
+        public static MatchPlay Rent(Stack<MatchPlay> pool, SwimmerMatchingSystem matching)
+        {
+            var play = Rent(pool, Make);
+            play._matching = matching;
+            return play;
         }
 
-        swimmerPlacingSystem?.ShuffleSwimmersAfterAdding(0f);
+        public override bool MoveNext()
+        {
+            var m = _matching!;
+            var matchedSwimmers = Swimmers;
+            switch (State)
+            {
+                case 0:
+                    m.swimmerPlacingSystem?.ShuffleSwimmersAfterAdding(0f);
+                    State = 1;
+                    Current = Wait.For(0.15);
+                    return true;
+                case 1:
+                    m.isMatching = true;
+                    var middle = matchedSwimmers.Count > 1 ? matchedSwimmers[1] : null;
+                    _middlePoint = Alive(middle) ? middle!.Transform.Position : Vector3.Zero;
+                    _index = 0;
+                    break;
+                case 2:
+                    // Back from the wait between two swimmers.
+                    if (_index == matchedSwimmers.Count - 1)
+                    {
+                        var audio = AudioManager.Instance;
+                        audio.PlaySound(audio.preMatchMove);
+                        m.matchingIndexList.Clear();
+                        State = 3;
+                        Current = Wait.For(0.4);
+                        return true;
+                    }
+
+                    _index++;
+                    break;
+                case 3:
+                    m.isMatching = false;
+                    State = 4;
+                    Current = Wait.For(0.2);
+                    return true;
+                case 4:
+                    HapticManager.Instance.PlayHeavyHaptics();
+                    var sounds = AudioManager.Instance;
+                    sounds.PlaySound(sounds.match);
+                    _index++;
+                    break;
+                default:
+                    return false;
+            }
+
+            if (_index < matchedSwimmers.Count)
+            {
+                var item = matchedSwimmers[_index];
+                if (!Alive(item))
+                {
+                    State = 5;
+                    return false;
+                }
+
+                m.swimmerPlacingSystem?.RemoveFromTheSelectedList(item);
+                item.ReturnTileToHold()?.SetContainingStatus(false);
+                item.MakeSwimmerPlaceOnTileProperly(null, true);
+                item.Transform.Move(m.swimmerMatchPos, m.yPosDur).SetRelative().SetEase(m.yPosEase, m.yPosOverShoot);
+                m.RunRoutine(m.MatchSwimmerWithTween(_index == 0, item, _middlePoint));
+                State = 2;
+                Current = Wait.For(m.delayBwMatch);
+                return true;
+            }
+
+            m.swimmerPlacingSystem?.ShuffleSwimmersAfterAdding(0f);
+            State = 5;
+            return false;
+        }
+
+        protected override void Clear()
+        {
+            _matching = null;
+            Swimmers.Clear();
+        }
     }
 
     /// <summary>Merges one swimmer towards the middle point at its own height, then grows it.</summary>
-    public IEnumerator<Wait> MatchSwimmerWithTween(bool canSpawnVFX, Swimmer item, Vector3 middlePoint)
+    public IEnumerator<Wait> MatchSwimmerWithTween(bool canSpawnVFX, Swimmer item, Vector3 middlePoint) =>
+        DelayedStep.Rent(_steps, yPosDur, MergeStep, this, item, flag: canSpawnVFX, position: middlePoint);
+
+    private static readonly Action<DelayedStep> MergeStep = static step =>
     {
-        yield return Wait.For(yPosDur);
+        var item = step.Swimmer!;
         if (!Alive(item))
         {
-            yield break;
+            return;
         }
 
+        var m = (SwimmerMatchingSystem)step.Owner!;
+        var middlePoint = step.Position;
         var p = item.Transform.Position;
-        item.Transform.Move(new Vector3(middlePoint.X, p.Y, middlePoint.Z), mergingDur).SetEase(mergingEase, mergingOverShoot);
-        item.Transform.Scale(swimmerMatchScale, scalingDur)
+        item.Transform.Move(new Vector3(middlePoint.X, p.Y, middlePoint.Z), m.mergingDur).SetEase(m.mergingEase, m.mergingOverShoot);
+        item.Transform.Scale(m.swimmerMatchScale, m.scalingDur)
             .SetRelative()
-            .SetDelay(mergingDur * 0.5f)
-            .SetEase(scalingEase, scalingOverShoot);
-        StartRoutine(DestroySwimmer(canSpawnVFX, item));
-    }
+            .SetDelay(m.mergingDur * 0.5f)
+            .SetEase(m.scalingEase, m.scalingOverShoot);
+        m.RunRoutine(m.DestroySwimmer(step.Flag, item));
+    };
 
     /// <summary>Removes one matched swimmer; the first of the triple leaves the coloured burst.</summary>
-    public IEnumerator<Wait> DestroySwimmer(bool canSpawnVFX, Swimmer item)
+    public IEnumerator<Wait> DestroySwimmer(bool canSpawnVFX, Swimmer item) =>
+        DelayedStep.Rent(_steps, scalingDur, LeaveStep, this, item, flag: canSpawnVFX);
+
+    private static readonly Action<DelayedStep> LeaveStep = static step =>
     {
-        yield return Wait.For(scalingDur);
+        var item = step.Swimmer!;
         if (!Alive(item))
         {
-            yield break;
+            return;
         }
 
-        if (canSpawnVFX && item.GetSwimmerMaterial() is { } material)
+        var m = (SwimmerMatchingSystem)step.Owner!;
+        if (step.Flag && item.GetSwimmerMaterial() is { } material)
         {
-            EffectsManager.Instance.MatchingVFX(item.Transform.Position + new Vector3(0f, swimmerMatchEffect_Y_offset, 0f), material);
+            EffectsManager.Instance.MatchingVFX(item.Transform.Position + new Vector3(0f, m.swimmerMatchEffect_Y_offset, 0f), material);
         }
 
         item.UnInitSwimmerProfile();
-    }
+    };
 
     public bool ReturnIsMatchingBool() => isMatching;
 

@@ -36,9 +36,23 @@ public sealed class SwimmerPlacingSystem : Component
     public event Action? RackEmptied;
     private Action? _recheckAfterMatch;
 
+    // Kept for reuse: the walks, jumps and landings that taps start.
+    private Stack<ShuffleWalk> _walks = new();
+    private Stack<DelayedStep> _steps = new();
+    private Stack<JumpOntoTile> _jumps = new();
+    private Action? _rackEmptiedCheck;
+    private List<Swimmer>? _rackEmptiedSpawned;
+
     protected override void Awake()
     {
         levelPartManager = GetComponentInParent<LevelPartManager>();
+        // Made here, never shared with the template the system was copied from.
+        _walks = new Stack<ShuffleWalk>();
+        _steps = new Stack<DelayedStep>();
+        _jumps = new Stack<JumpOntoTile>();
+        ShuffleWalk.Prepare(_walks, 4);
+        DelayedStep.Prepare(_steps, 8);
+        JumpOntoTile.Prepare(_jumps, 4);
         usedTileProfiles.Clear();
         var tiles = tilePositionHandler?.ReturnUsedTileTransforms();
         if (tiles is null)
@@ -181,43 +195,104 @@ public sealed class SwimmerPlacingSystem : Component
     {
         if (GameManager.Instance.canPlayGame && selectedSwimmers.Count > 0)
         {
-            StartRoutine(DelayInShuffling(startingDelay));
+            RunRoutine(DelayInShuffling(startingDelay));
         }
     }
 
     /// <summary>The re-assignment walk: hands out slots from the left, one swimmer per frame.</summary>
-    private IEnumerator<Wait> DelayInShuffling(float startingDelay)
+    private IEnumerator<Wait> DelayInShuffling(float startingDelay) => ShuffleWalk.Rent(_walks, this, startingDelay);
+
+    /// <summary>The re-assignment walk's steps, as a body that is used again.</summary>
+    private sealed class ShuffleWalk : ReusableRoutine<ShuffleWalk>
     {
-        yield return Wait.For(startingDelay);
-        var list = selectedSwimmers;
-        MatchingSystem?.ToggleIsResettingBool(true);
-        var lowered = false;
-        var i = 0;
-        while (i < list.Count)
+        private static readonly Func<ShuffleWalk> Make = static () => new ShuffleWalk();
+
+        private SwimmerPlacingSystem? _placing;
+        private float _startingDelay;
+        private List<Swimmer>? _list;
+        private bool _lowered;
+        private int _i;
+
+        public static void Prepare(Stack<ShuffleWalk> pool, int count) => Prepare(pool, Make, count);
+
+        public static ShuffleWalk Rent(Stack<ShuffleWalk> pool, SwimmerPlacingSystem placing, float startingDelay)
         {
-            var swimmer = list[i];
-            if (Alive(swimmer) && i < usedTileProfiles.Count)
-            {
-                swimmer.ResetSwimmerTile(usedTileProfiles[i]);
-            }
-
-            yield return Wait.NextFrame;
-            if (i == list.Count - 1)
-            {
-                yield return Wait.For(0.25);
-                MatchingSystem?.ToggleIsResettingBool(false);
-                lowered = true;
-            }
-
-            i++;
+            var walk = Rent(pool, Make);
+            walk._placing = placing;
+            walk._startingDelay = startingDelay;
+            return walk;
         }
 
-        // The list shrank under the walk (a match took swimmers out) so its last swimmer was never
-        // reached: lower the flag anyway, or match checks would wait until some later walk.
-        if (!lowered)
+        public override bool MoveNext()
         {
-            yield return Wait.For(0.25);
-            MatchingSystem?.ToggleIsResettingBool(false);
+            var placing = _placing!;
+            switch (State)
+            {
+                case 0:
+                    State = 1;
+                    Current = Wait.For(_startingDelay);
+                    return true;
+                case 1:
+                    _list = placing.selectedSwimmers;
+                    placing.MatchingSystem?.ToggleIsResettingBool(true);
+                    _lowered = false;
+                    _i = 0;
+                    break;
+                case 2:
+                    // Back from the frame's wait after handing out slot i.
+                    if (_i == _list!.Count - 1)
+                    {
+                        State = 3;
+                        Current = Wait.For(0.25);
+                        return true;
+                    }
+
+                    _i++;
+                    break;
+                case 3:
+                    placing.MatchingSystem?.ToggleIsResettingBool(false);
+                    _lowered = true;
+                    _i++;
+                    break;
+                case 4:
+                    placing.MatchingSystem?.ToggleIsResettingBool(false);
+                    State = 5;
+                    return false;
+                default:
+                    return false;
+            }
+
+            var list = _list!;
+            if (_i < list.Count)
+            {
+                var swimmer = list[_i];
+                if (Alive(swimmer) && _i < placing.usedTileProfiles.Count)
+                {
+                    swimmer.ResetSwimmerTile(placing.usedTileProfiles[_i]);
+                }
+
+                State = 2;
+                Current = Wait.NextFrame;
+                return true;
+            }
+
+            // The list shrank under the walk (a match took swimmers out) so its last swimmer was never
+            // reached: lower the flag anyway, or match checks would wait until some later walk.
+            if (!_lowered)
+            {
+                State = 4;
+                Current = Wait.For(0.25);
+                return true;
+            }
+
+            State = 5;
+            return false;
+        }
+
+        protected override void Clear()
+        {
+            _placing = null;
+            _list = null;
         }
     }
 
@@ -243,11 +318,13 @@ public sealed class SwimmerPlacingSystem : Component
 
         swimmer.isTweeningTowardsTile = true;
         swimmer.MakeSwimmerBlob(1.0f);
-        Invoke(() => StartJump(swimmer, tile, holdingPoint), 0.2f);
+        swimmer.PrepareBlob(swimmerUniScale);
+        JumpOntoTile.Start(_jumps, this, swimmer, tile, holdingPoint);
     }
 
-    private void StartJump(Swimmer swimmer, TileProfile tile, Transform holdingPoint)
+    private void StartJump(JumpOntoTile jump)
     {
+        var swimmer = jump.Swimmer!;
         if (!Alive(swimmer))
         {
             return;
@@ -256,57 +333,143 @@ public sealed class SwimmerPlacingSystem : Component
         var d = SwimmerJumpDur;
         var audio = AudioManager.Instance;
         audio.PlaySound(audio.jumpTowardsTile);
-        StartRoutine(ChangeLayerOfSwimmer(swimmer));
-        Invoke(() =>
-        {
-            if (Alive(swimmer))
-            {
-                ChangeLayerRecursively(swimmer.SceneObject, tilesLayerName);
-            }
-        }, d);
+        RunRoutine(ChangeLayerOfSwimmer(swimmer));
+        jump.Then(d, JumpOntoTile.LayerStep);
         swimmer.Transform.LocalRotate(Vector3.Zero, d * 0.5f);
-        swimmer.Transform.Jump(holdingPoint.Position, swimmerJumpPower, 1, d)
+        swimmer.Transform.Jump(jump.HoldingPoint!.Position, swimmerJumpPower, 1, d)
             .SetEase(Ease.InOutSine)
-            .OnComplete(() => swimmer.SetTrailRenderer(false));
-        StartRoutine(EffectAfterLanding(swimmer, holdingPoint));
-        Invoke(() =>
+            .OnComplete(swimmer.TrailOff);
+        RunRoutine(EffectAfterLanding(swimmer, jump.HoldingPoint));
+        jump.Then(d * 0.65f, JumpOntoTile.BlobStep);
+    }
+
+    /// <summary>
+    /// One jump onto a tile: the swimmer, tile and holding point fixed at the tap, for the delayed steps of
+    /// the jump. Goes back to the pool once its last delayed step has run.
+    /// </summary>
+    private sealed class JumpOntoTile
+    {
+        public static readonly Action<object> LayerStep = static o => ((JumpOntoTile)o).Layer();
+        public static readonly Action<object> BlobStep = static o => ((JumpOntoTile)o).Blob();
+        private static readonly Action<object> StartStep = static o => ((JumpOntoTile)o).Begin();
+
+        private Stack<JumpOntoTile>? _pool;
+        private SwimmerPlacingSystem? _placing;
+        private TileProfile? _tile;
+        private int _pending;
+
+        public Swimmer? Swimmer { get; private set; }
+
+        public Transform? HoldingPoint { get; private set; }
+
+        public static void Prepare(Stack<JumpOntoTile> pool, int count)
         {
+            while (pool.Count < count)
+            {
+                pool.Push(new JumpOntoTile());
+            }
+        }
+
+        /// <summary>The jump starts 0.2 s after the squash.</summary>
+        public static void Start(Stack<JumpOntoTile> pool, SwimmerPlacingSystem placing, Swimmer swimmer, TileProfile tile, Transform holdingPoint)
+        {
+            var jump = pool.Count > 0 ? pool.Pop() : new JumpOntoTile();
+            jump._pool = pool;
+            jump._placing = placing;
+            jump.Swimmer = swimmer;
+            jump._tile = tile;
+            jump.HoldingPoint = holdingPoint;
+            jump._pending = 0;
+            jump.Then(0.2f, StartStep);
+        }
+
+        /// <summary>A delayed step of this jump, owned by the placing system as its own delayed calls are.</summary>
+        public void Then(float delay, Action<object> step)
+        {
+            _pending++;
+            _placing!.Runtime.Scheduler.Post(delay, step, this, _placing);
+        }
+
+        private void Begin()
+        {
+            _placing!.StartJump(this);
+            Done();
+        }
+
+        private void Layer()
+        {
+            var swimmer = Swimmer!;
             if (Alive(swimmer))
             {
-                swimmer.MakeSwimmerBlob(swimmerUniScale);
+                _placing!.ChangeLayerRecursively(swimmer.SceneObject, _placing.tilesLayerName);
             }
 
-            tile.TweenThisTile();
-        }, d * 0.65f);
+            Done();
+        }
+
+        private void Blob()
+        {
+            var swimmer = Swimmer!;
+            if (Alive(swimmer))
+            {
+                swimmer.MakeSwimmerBlob(_placing!.swimmerUniScale);
+            }
+
+            _tile!.TweenThisTile();
+            Done();
+        }
+
+        private void Done()
+        {
+            if (--_pending > 0)
+            {
+                return;
+            }
+
+            _placing = null;
+            Swimmer = null;
+            _tile = null;
+            HoldingPoint = null;
+            var pool = _pool;
+            _pool = null;
+            pool?.Push(this);
+        }
     }
 
     /// <summary>Landing of the jump: snap, flag cleared, match check, heavy pulse, landing sound.</summary>
-    private IEnumerator<Wait> EffectAfterLanding(Swimmer swimmer, Transform tileHoldingPoint)
+    private IEnumerator<Wait> EffectAfterLanding(Swimmer swimmer, Transform tileHoldingPoint) =>
+        DelayedStep.Rent(_steps, SwimmerJumpDur, LandingStep, this, swimmer, tileHoldingPoint);
+
+    private static readonly Action<DelayedStep> LandingStep = static step =>
     {
-        yield return Wait.For(SwimmerJumpDur);
+        var swimmer = step.Swimmer!;
         if (!Alive(swimmer))
         {
-            yield break;
+            return;
         }
 
         swimmer.MakeBlobbingCompleted();
         swimmer.isTweeningTowardsTile = false;
-        swimmer.MakeSwimmerPlaceOnTileProperly(tileHoldingPoint, false);
-        MatchingSystem?.CheckMatchOfSwimmers();
+        swimmer.MakeSwimmerPlaceOnTileProperly(step.Point, false);
+        ((SwimmerPlacingSystem)step.Owner!).MatchingSystem?.CheckMatchOfSwimmers();
         HapticManager.Instance.PlayHeavyHaptics();
         var audio = AudioManager.Instance;
         audio.PlaySound(audio.landOnTile);
-    }
+    };
 
     /// <summary>Moves the swimmer to the rack layer half-way through its jump.</summary>
-    public IEnumerator<Wait> ChangeLayerOfSwimmer(Swimmer swimmer)
+    public IEnumerator<Wait> ChangeLayerOfSwimmer(Swimmer swimmer) =>
+        DelayedStep.Rent(_steps, SwimmerJumpDur * 0.5, LayerChangeStep, this, swimmer);
+
+    private static readonly Action<DelayedStep> LayerChangeStep = static step =>
     {
-        yield return Wait.For(SwimmerJumpDur * 0.5);
+        var swimmer = step.Swimmer!;
         if (Alive(swimmer))
         {
-            ChangeLayerRecursively(swimmer.SceneObject, tilesLayerName);
+            var placing = (SwimmerPlacingSystem)step.Owner!;
+            placing.ChangeLayerRecursively(swimmer.SceneObject, placing.tilesLayerName);
         }
-    }
+    };
 
     private void ChangeLayerRecursively(SceneObject obj, string layerName)
     {
@@ -372,13 +535,30 @@ public sealed class SwimmerPlacingSystem : Component
         var spawned = levelPartManager?.ReturnSwimmerSpawnnerSystem()?.ReturnSpawnnedSwimmerList();
         if (currentNoOfSwimmers <= 0 && (spawned is null || spawned.Count == 0))
         {
-            Invoke(() =>
-            {
-                if (currentNoOfSwimmers <= 0 && (spawned is null || spawned.Count == 0))
-                {
-                    RackEmptied?.Invoke();
-                }
-            }, 1.0f);
+            Invoke(RackEmptiedCheck(spawned), 1.0f);
+        }
+    }
+
+    // The check looks at the list it was started with; one delegate serves while that is the same list.
+    private Action RackEmptiedCheck(List<Swimmer>? spawned)
+    {
+        if (_rackEmptiedCheck is null || !ReferenceEquals(_rackEmptiedSpawned, spawned))
+        {
+            _rackEmptiedSpawned = spawned;
+            _rackEmptiedCheck = () => CheckRackEmptied(spawned);
+        }
+
+        return _rackEmptiedCheck;
+    }
+
+    protected override void Start() =>
+        RackEmptiedCheck(levelPartManager?.ReturnSwimmerSpawnnerSystem()?.ReturnSpawnnedSwimmerList());
+
+    private void CheckRackEmptied(List<Swimmer>? spawned)
+    {
+        if (currentNoOfSwimmers <= 0 && (spawned is null || spawned.Count == 0))
+        {
+            RackEmptied?.Invoke();
         }
     }
 

@@ -53,6 +53,19 @@ public sealed class Swimmer : Component, IUpdatable, ITapHandler, ITriggerHandle
     private string _blobId = "";
     private Action? _makeSwimmerShuffle;
 
+    // Kept for reuse, so that the rack's hops and jumps make no closures: the end of a squash pulse for
+    // each of the (at most two) scales used, the trail switch, the hop walks and the landings of hops.
+    private float _blobScaleA = float.NaN;
+    private Action? _blobEndA;
+    private float _blobScaleB = float.NaN;
+    private Action? _blobEndB;
+    private Action? _trailOff;
+
+    // Made at creation, never copied from a template: each swimmer has its own.
+    private Stack<TileHops> _hopWalks = new();
+    private Stack<HopLanding> _freeLandings = new();
+    private List<HopLanding> _landings = new();
+
     /// <summary>The squash pulse's tween identifier: the object name followed by "BlobId".</summary>
     public string BlobId
     {
@@ -71,7 +84,23 @@ public sealed class Swimmer : Component, IUpdatable, ITapHandler, ITriggerHandle
     protected override void Awake()
     {
         _splineFollower = GetComponent<SplineFollower>();
+        _trailOff = TurnTrailOff;
+        (_blobScaleA, _blobEndA, _blobScaleB, _blobEndB) = (float.NaN, null, float.NaN, null);
+        BlobEnd(1.0f);
+        _hopWalks = new Stack<TileHops>();
+        TileHops.Prepare(_hopWalks, 1);
+        _landings = new List<HopLanding>(2);
+        _freeLandings = new Stack<HopLanding>();
+        while (_freeLandings.Count < 2)
+        {
+            _freeLandings.Push(new HopLanding(this));
+        }
     }
+
+    /// <summary>Switches the trail off: the end of the jump onto the rack.</summary>
+    internal Action TrailOff => _trailOff ??= TurnTrailOff;
+
+    private void TurnTrailOff() => SetTrailRenderer(false);
 
     public void SetSwimmerColor(SwimmerColorType colorType)
     {
@@ -125,7 +154,7 @@ public sealed class Swimmer : Component, IUpdatable, ITapHandler, ITriggerHandle
 
         if (isSelectable)
         {
-            StartRoutine(SelectForQueue());
+            RunRoutine(SelectForQueue());
         }
         else
         {
@@ -140,6 +169,7 @@ public sealed class Swimmer : Component, IUpdatable, ITapHandler, ITriggerHandle
     public void MakeSwimmerPlaceOnTileProperly(Transform? tileHoldingPoint, bool matching)
     {
         Runtime.Tweens.Complete(Transform, withCallbacks: false);
+        TakeBackLandings();
         if (matching)
         {
             tileHoldingPoint = tileToHold?.ReturnSwimmerHoldingPoint();
@@ -195,14 +225,45 @@ public sealed class Swimmer : Component, IUpdatable, ITapHandler, ITriggerHandle
             .SetLoops(2, LoopType.Yoyo)
             .SetEase(Ease.InBack, -2.0f)
             .SetId(BlobId)
-            .OnComplete(() =>
-            {
-                if (tileToHold is null)
-                {
-                    Transform.LocalScale = new Vector3(s, s, s);
-                }
-            });
+            .OnComplete(BlobEnd(s));
     }
+
+    /// <summary>Makes the end of a squash pulse at this scale ahead (at a tap), so the pulse itself makes none.</summary>
+    internal void PrepareBlob(float scaleFactor) => BlobEnd(scaleFactor);
+
+    // A swimmer pulses at one or two scales (the track's and the rack's): each keeps its own delegate.
+    private Action BlobEnd(float s)
+    {
+        if (_blobEndA is not null && SameScale(s, _blobScaleA))
+        {
+            return _blobEndA;
+        }
+
+        if (_blobEndB is not null && SameScale(s, _blobScaleB))
+        {
+            return _blobEndB;
+        }
+
+        Action end = () =>
+        {
+            if (tileToHold is null)
+            {
+                Transform.LocalScale = new Vector3(s, s, s);
+            }
+        };
+        if (_blobEndA is null)
+        {
+            (_blobScaleA, _blobEndA) = (s, end);
+        }
+        else
+        {
+            (_blobScaleB, _blobEndB) = (s, end);
+        }
+
+        return end;
+    }
+
+    private static bool SameScale(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
 
     public void ToggleTweenStatus(bool status) => isTweeningTowardsTile = status;
 
@@ -252,7 +313,7 @@ public sealed class Swimmer : Component, IUpdatable, ITapHandler, ITriggerHandle
 
         if (!isTweeningTowardsTile)
         {
-            StartRoutine(DelayInTileSwitching(prevIndex, tileToHold.ReturnTileIndex()));
+            RunRoutine(DelayInTileSwitching(prevIndex, tileToHold.ReturnTileIndex()));
         }
         else
         {
@@ -262,47 +323,156 @@ public sealed class Swimmer : Component, IUpdatable, ITapHandler, ITriggerHandle
     }
 
     /// <summary>Hops tile by tile from one slot to another, one hop every 0.17 s.</summary>
-    private IEnumerator<Wait> DelayInTileSwitching(int prevIndex, int currIndex)
+    private IEnumerator<Wait> DelayInTileSwitching(int prevIndex, int currIndex) => TileHops.Rent(_hopWalks, this, prevIndex, currIndex);
+
+    /// <summary>The hop walk's steps, as a body that is used again (a walk starts at every re-ordering).</summary>
+    private sealed class TileHops : ReusableRoutine<TileHops>
     {
-        var placing = PlacingSystem;
-        if (placing is null)
+        private static readonly Func<TileHops> Make = static () => new TileHops();
+
+        private Swimmer? _swimmer;
+        private List<TileProfile>? _tiles;
+        private SwimmerMatchingSystem? _matching;
+        private int _prevIndex;
+        private int _currIndex;
+
+        public static void Prepare(Stack<TileHops> pool, int count) => Prepare(pool, Make, count);
+
+        public static TileHops Rent(Stack<TileHops> pool, Swimmer swimmer, int prevIndex, int currIndex)
         {
-            yield break;
+            var walk = Rent(pool, Make);
+            walk._swimmer = swimmer;
+            walk._prevIndex = prevIndex;
+            walk._currIndex = currIndex;
+            return walk;
         }
 
-        var tiles = placing.ReturnTileProfileList();
-        var matching = levelPartManager?.ReturnSwimmerMatchingSystem();
-
-        // A tile index outside the rack (stale or bad level data) cannot be walked along: go
-        // straight to the assigned tile instead of indexing past the slot list.
-        if ((uint)currIndex >= (uint)tiles.Count)
+        public override bool MoveNext()
         {
-            if (tileToHold is not null)
+            var swimmer = _swimmer!;
+            if (State == 0)
             {
-                MakeSurferPlace(tileToHold, matching);
+                State = 1;
+                var placing = swimmer.PlacingSystem;
+                if (placing is null)
+                {
+                    return Finish();
+                }
+
+                _tiles = placing.ReturnTileProfileList();
+                _matching = swimmer.levelPartManager?.ReturnSwimmerMatchingSystem();
+
+                // A tile index outside the rack (stale or bad level data) cannot be walked along: go
+                // straight to the assigned tile instead of indexing past the slot list.
+                if ((uint)_currIndex >= (uint)_tiles.Count)
+                {
+                    if (swimmer.tileToHold is not null)
+                    {
+                        swimmer.MakeSurferPlace(swimmer.tileToHold, _matching);
+                    }
+
+                    return Finish();
+                }
+
+                if ((uint)_prevIndex >= (uint)_tiles.Count)
+                {
+                    _prevIndex = _currIndex;
+                }
+
+                if (_prevIndex == _currIndex)
+                {
+                    swimmer.MakeSurferPlace(_tiles[_currIndex], _matching);
+                    return Finish();
+                }
+            }
+            else if (State != 1)
+            {
+                return false;
             }
 
-            yield break;
+            if (_prevIndex != _currIndex)
+            {
+                var next = _prevIndex < _currIndex ? _prevIndex + 1 : _prevIndex - 1;
+                swimmer.MakeSurferPlace(_tiles![next], _matching);
+                _prevIndex = next;
+                Current = Wait.For(0.17);
+                return true;
+            }
+
+            return Finish();
         }
 
-        if ((uint)prevIndex >= (uint)tiles.Count)
+        private bool Finish()
         {
-            prevIndex = currIndex;
+            State = 2;
+            return false;
         }
 
-        if (prevIndex == currIndex)
+        protected override void Clear()
         {
-            MakeSurferPlace(tiles[currIndex], matching);
-            yield break;
+            _swimmer = null;
+            _tiles = null;
+            _matching = null;
+        }
+    }
+
+    /// <summary>
+    /// The landing of one hop, for the hop's jump to call. A swimmer keeps the landings still to come; those
+    /// whose jump is cut short without its callback (a landing snap, the swimmer leaving) are taken back.
+    /// </summary>
+    private sealed class HopLanding
+    {
+        private readonly Swimmer _swimmer;
+        private TileProfile? _tile;
+        private SwimmerMatchingSystem? _matching;
+
+        public HopLanding(Swimmer swimmer)
+        {
+            _swimmer = swimmer;
+            Landed = Land;
         }
 
-        while (prevIndex != currIndex)
+        public Action Landed { get; }
+
+        public void Set(TileProfile tile, SwimmerMatchingSystem? matching) => (_tile, _matching) = (tile, matching);
+
+        public void Clear() => (_tile, _matching) = (null, null);
+
+        private void Land()
         {
-            var next = prevIndex < currIndex ? prevIndex + 1 : prevIndex - 1;
-            MakeSurferPlace(tiles[next], matching);
-            prevIndex = next;
-            yield return Wait.For(0.17);
+            var (tile, matching) = (_tile!, _matching);
+            _swimmer.GiveBack(this);
+            _swimmer.OnHopLanded(tile, matching);
         }
+    }
+
+    private HopLanding TakeLanding(TileProfile tile, SwimmerMatchingSystem? matching)
+    {
+        var landing = _freeLandings.Count > 0 ? _freeLandings.Pop() : new HopLanding(this);
+        landing.Set(tile, matching);
+        _landings.Add(landing);
+        return landing;
+    }
+
+    private void GiveBack(HopLanding landing)
+    {
+        if (_landings.Remove(landing))
+        {
+            landing.Clear();
+            _freeLandings.Push(landing);
+        }
+    }
+
+    // Every tween of the swimmer was just completed or killed without callbacks: no hop will land.
+    private void TakeBackLandings()
+    {
+        foreach (var landing in _landings)
+        {
+            landing.Clear();
+            _freeLandings.Push(landing);
+        }
+
+        _landings.Clear();
     }
 
     /// <summary>One hop onto one tile.</summary>
@@ -332,7 +502,7 @@ public sealed class Swimmer : Component, IUpdatable, ITapHandler, ITriggerHandle
         var to = holdingPoint?.Position ?? targetTile.Transform.Position;
         Transform.Jump(to, 4.0f, 1, 0.18f)
             .SetEase(Ease.InOutSine)
-            .OnComplete(() => OnHopLanded(targetTile, surferMatchingSystem));
+            .OnComplete(TakeLanding(targetTile, surferMatchingSystem).Landed);
     }
 
     private void OnHopLanded(TileProfile targetTile, SwimmerMatchingSystem? surferMatchingSystem)
@@ -365,6 +535,7 @@ public sealed class Swimmer : Component, IUpdatable, ITapHandler, ITriggerHandle
     public void UnInitSwimmerProfile()
     {
         Runtime.Tweens.Kill(Transform);
+        TakeBackLandings();
         isSelectable = false;
         levelPartManager = null;
         tileToHold = null;
@@ -401,7 +572,7 @@ public sealed class Swimmer : Component, IUpdatable, ITapHandler, ITriggerHandle
             if (holdingPoint is not null)
             {
                 var splashAt = holdingPoint.Position;
-                Runtime.Scheduler.Schedule(0.7, () => EffectsManager.Instance.TapWaterVFX(splashAt));
+                Runtime.Scheduler.Post(0.7, () => EffectsManager.Instance.TapWaterVFX(splashAt));
             }
 
             levelPartManager?.IncrementInTutorialIfAny();
@@ -474,25 +645,26 @@ public sealed class Swimmer : Component, IUpdatable, ITapHandler, ITriggerHandle
             StopBody();
         }
 
-        Invoke(() =>
-        {
-            if (!crateSurfer)
-            {
-                return;
-            }
-
-            StopBody();
-            if (_collider is not null)
-            {
-                _collider.Enabled = true;
-            }
-
-            if (_rigidBody is not null)
-            {
-                _rigidBody.Constraints = rigidbodyConstraints;
-            }
-        }, 0.5f);
+        // Static steps with the swimmer as their argument: a release makes no closure.
+        Runtime.Scheduler.Post(0.5f, crateSurfer ? AfterCrateRelease : AfterRelease, this, this);
     }
+
+    private static readonly Action<object> AfterRelease = static _ => { };
+
+    private static readonly Action<object> AfterCrateRelease = static o =>
+    {
+        var swimmer = (Swimmer)o;
+        swimmer.StopBody();
+        if (swimmer._collider is not null)
+        {
+            swimmer._collider.Enabled = true;
+        }
+
+        if (swimmer._rigidBody is not null)
+        {
+            swimmer._rigidBody.Constraints = swimmer.rigidbodyConstraints;
+        }
+    };
 
     private void StopBody()
     {

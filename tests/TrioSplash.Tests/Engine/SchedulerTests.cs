@@ -103,4 +103,78 @@ public sealed class SchedulerTests
         Assert.Empty(b.Log);
         Assert.False(a.IsInvoking("x"));
     }
+
+    /// <summary>A body of a given number of frame waits that logs its steps and counts the ends it is told of.</summary>
+    private sealed class Body(string name, int waits, List<string> log) : IReusableRoutine
+    {
+        private int _steps;
+
+        public int Ends { get; private set; }
+
+        public Wait Current => Wait.NextFrame;
+
+        object System.Collections.IEnumerator.Current => Current;
+
+        public bool MoveNext()
+        {
+            log.Add(name + _steps);
+            return _steps++ < waits;
+        }
+
+        public void RoutineEnded() => Ends++;
+
+        public void Reset() => throw new NotSupportedException();
+
+        public void Dispose()
+        {
+        }
+    }
+
+    /// <summary>
+    /// Routines without a handle reuse their records: each reusable body hears of its end exactly once, however
+    /// the routine ended (ran out, its object went inactive, refused at the start, the scheduler cleared), and a
+    /// reused record steps only its new body, in start order with the others.
+    /// </summary>
+    [Fact]
+    public void A_reusable_body_hears_of_its_end_once_and_reused_records_keep_the_order()
+    {
+        using var t = new TestHost();
+        var a = t.Scene.CreateObject("a").AddComponent<Owner>();
+        var b = t.Scene.CreateObject("b").AddComponent<Owner>();
+        var log = new List<string>();
+        t.Step();
+
+        var done = new Body("done", 1, log);
+        var stopped = new Body("stopped", 5, log);
+        a.RunRoutine(done);
+        b.RunRoutine(stopped);
+        Assert.Equal(["done0", "stopped0"], log);
+        t.Step();
+        Assert.Equal(1, done.Ends);
+        b.SceneObject.SetActive(false);
+        t.Step();
+        Assert.Equal(1, stopped.Ends);
+        Assert.Equal(["done0", "stopped0", "done1", "stopped1"], log);
+
+        var refused = new Body("refused", 1, log);
+        b.RunRoutine(refused);
+        Assert.Equal(1, refused.Ends);
+
+        log.Clear();
+        var first = new Body("x", 2, log);
+        var second = new Body("y", 2, log);
+        a.RunRoutine(first);
+        a.StartRoutine(second);
+        t.RunFrames(3);
+        Assert.Equal(["x0", "y0", "x1", "y1", "x2", "y2"], log);
+        Assert.Equal((1, 1), (first.Ends, second.Ends));
+
+        var cleared = new Body("cleared", 9, log);
+        a.RunRoutine(cleared);
+        t.Runtime.Scheduler.Clear();
+        t.RunFrames(2);
+        Assert.Equal(1, cleared.Ends);
+        Assert.Equal((1, 1, 1, 1), (done.Ends, stopped.Ends, first.Ends, second.Ends));
+        Assert.Equal(0, t.Runtime.Scheduler.RunningRoutines);
+    }
 }

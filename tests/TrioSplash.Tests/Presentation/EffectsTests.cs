@@ -165,7 +165,7 @@ public sealed class EffectsTests
 
         effects.MatchingVFX(new Vector3(1, 0, 0), new Material { Color = new Color(1f, 0f, 0f) });
         t.Step();
-        var first = t.Scene.Objects.Single(o => o.Name == "Burst" && o.IsAlive && !ReferenceEquals(o, burst));
+        var first = t.Scene.Objects.Single(o => o.Name == "Burst" && o.IsAlive && o.Transform.Parent is null);
         var firstSparks = first.GetComponentInChildren<ParticleSystem>()!;
         Assert.True(firstSparks.IsPlaying);
         t.Run(0.55);
@@ -174,7 +174,7 @@ public sealed class EffectsTests
 
         effects.MatchingVFX(new Vector3(5, 0, 2), new Material { Color = new Color(0f, 0f, 1f) });
         t.Step();
-        Assert.Single(t.Scene.Objects, o => o.Name == "Burst" && o.IsAlive && !ReferenceEquals(o, burst));
+        Assert.Single(t.Scene.Objects, o => o.Name == "Burst" && o.IsAlive && o.Transform.Parent is null);
         Assert.True(first.ActiveInHierarchy);
         Assert.Equal(new Vector3(5, 0, 2), first.Transform.Position);
         Assert.Equal((0f, 0f, 1f), (firstSparks.StartColor.R, firstSparks.StartColor.G, firstSparks.StartColor.B));
@@ -184,5 +184,48 @@ public sealed class EffectsTests
         Assert.True(first.ActiveInHierarchy); // its second life is counted from its second start
         t.Run(0.15);
         Assert.False(first.ActiveInHierarchy);
+    }
+
+    /// <summary>
+    /// The first effects of a scene are copies made before play, not new copies: each comes alive where it is
+    /// shown as a new copy would, and more effects at once than copies made ahead still all show.
+    /// </summary>
+    [Fact]
+    public void The_first_splashes_use_copies_made_ahead_that_start_as_new_ones_do()
+    {
+        using var t = new TestHost();
+        var effects = Effects(t);
+        var store = t.Scene.CreateObject("Templates");
+        store.SetActive(false);
+        var splash = store.CreateChild("Splash");
+        var drops = splash.CreateChild("Drops").AddComponent<ParticleSystem>();
+        drops.PlayOnAwake = true;
+        splash.AddComponent<TimedDestroy>().lifetime = 0.5f;
+        effects.tapWaterVFX = splash;
+        t.Step();
+        var objects = t.Scene.Objects.Count(o => o.IsAlive);
+
+        effects.TapWaterVFX(new Vector3(1, 0, 0));
+        t.Step();
+        Assert.Equal(objects, t.Scene.Objects.Count(o => o.IsAlive));
+        var shown = t.Scene.Objects.Single(o => o.Name == "Splash" && o.ActiveInHierarchy);
+        Assert.Null(shown.Transform.Parent);
+        Assert.Equal(new Vector3(1, 0.25f, 0), shown.Transform.Position);
+        var particles = shown.GetComponentInChildren<ParticleSystem>()!;
+        Assert.True(particles.IsPlaying);
+        Assert.Equal(1, particles.PlayCount);
+        t.Run(0.55);
+        Assert.False(shown.ActiveInHierarchy);
+        Assert.True(shown.IsAlive);
+
+        for (var i = 0; i < 20; i++)
+        {
+            effects.TapWaterVFX(new Vector3(i, 0, 0));
+        }
+
+        t.Step();
+        Assert.Equal(20, t.Scene.Objects.Count(o => o.Name == "Splash" && o.ActiveInHierarchy));
+        t.Run(0.55);
+        Assert.Equal(0, t.Scene.Objects.Count(o => o.Name == "Splash" && o.ActiveInHierarchy));
     }
 }

@@ -165,6 +165,43 @@ public sealed class TriggerTests
         Assert.Equal(["enter swimmer"], gateLog.Events);
     }
 
+    /// <summary>
+    /// A swimmer moved under another parent (a tile of the rack) stays one body with its collider, at the size
+    /// for its new world scale, and moving back under a plain parent undoes that; its triggers follow it.
+    /// </summary>
+    [Fact]
+    public void A_body_moved_under_another_parent_keeps_its_collider_at_the_new_scale()
+    {
+        using var t = new TestHost();
+        var (_, gateLog) = Gate(t.Scene, new Vector3(1.2f, 0, 0));
+        var (swimmer, log) = Swimmer(t.Scene, Vector3.Zero);
+        var body = swimmer.GetComponent<Rigidbody>()!;
+        var tile = t.Scene.CreateObject("tile", Vector3.Zero);
+        tile.Transform.LocalScale = new Vector3(2f, 2f, 2f);
+        var plain = t.Scene.CreateObject("plain", Vector3.Zero);
+        t.Run(0.1);
+        Assert.Empty(gateLog.Events); // 0.3 reaches x = 0.3; the gate starts at 0.7
+
+        swimmer.Transform.SetParent(tile.Transform, worldPositionStays: true); // scale 1 kept: no change yet
+        swimmer.Transform.LocalScale = Vector3.One; // now twice the size: 0.6 reaches 0.6, still short
+        t.Run(0.1);
+        Assert.Same(body, swimmer.GetComponent<CapsuleCollider>()!.AttachedRigidbody);
+        Assert.True(t.Runtime.Physics.Raycast(new Vector3(0.55f, 5, 0), -Vector3.UnitY, out var hit));
+        Assert.Same(swimmer, hit.SceneObject);
+        Assert.Empty(gateLog.Events);
+
+        tile.Transform.LocalScale = new Vector3(3f, 3f, 3f); // 0.9 reaches the gate
+        t.Run(0.1);
+        Assert.Equal(["enter swimmer"], gateLog.Events);
+        Assert.Equal(["enter gate"], log.Events);
+
+        swimmer.Transform.SetParent(plain.Transform, worldPositionStays: false);
+        t.Run(0.1);
+        Assert.Equal(["enter swimmer", "exit swimmer"], gateLog.Events);
+        Assert.False(t.Runtime.Physics.Raycast(new Vector3(0.55f, 5, 0), -Vector3.UnitY, out _));
+        Assert.Same(body, swimmer.GetComponent<CapsuleCollider>()!.AttachedRigidbody);
+    }
+
     [Fact]
     public void A_collider_below_a_rigid_body_belongs_to_it_and_follows_its_transform()
     {
