@@ -16,6 +16,106 @@ public sealed class RayGridTests
     {
         using var t = new TestHost();
         var random = new Random(7);
+        var bodies = BuildCrowd(t, random);
+        var physics = t.Runtime.Physics;
+        var hits = 0;
+        for (var round = 0; round < 6; round++)
+        {
+            foreach (var b in bodies)
+            {
+                b.Transform.Position += new Vector3(Coord(random, 0.5f), 0, Coord(random, 0.5f));
+            }
+
+            t.Run(0.02);
+            for (var r = 0; r < 400; r++)
+            {
+                if (r == 200)
+                {
+                    // A teleport between two rays of one step must be seen at once.
+                    bodies[round].GetComponent<Rigidbody>()!.Position = new Vector3(Coord(random, 10), 0, Coord(random, 10));
+                }
+
+                var origin = new Vector3(Coord(random, 22), Coord(random, 3), Coord(random, 22));
+                var dir = new Vector3(Coord(random, 1), Coord(random, 0.2f), Coord(random, 1));
+                var length = 0.5f + (float)random.NextDouble() * 8f;
+                hits += CompareGridWithTree(physics, random, origin, dir, length) ? 1 : 0;
+            }
+        }
+
+        Assert.True(hits > 200, "the rays should hit something often: " + hits);
+    }
+
+    /// <summary>
+    /// Rays cut to end just short of, at, or just past the surface they meet, rays along the axes, rays
+    /// that start inside a shape and rays that only graze one: the grid turns shapes away by their boxes,
+    /// and must never turn away one that the exact test would report.
+    /// </summary>
+    [Fact]
+    public void Rays_ending_at_a_surface_grazing_or_along_the_axes_find_what_the_tree_finds()
+    {
+        using var t = new TestHost();
+        var random = new Random(11);
+        var bodies = BuildCrowd(t, random);
+        t.Run(0.02);
+        var physics = t.Runtime.Physics;
+        Vector3[] axes = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ, Vector3.UnitY, -Vector3.UnitY];
+        var hits = 0;
+        for (var r = 0; r < 3000; r++)
+        {
+            var target = bodies[random.Next(bodies.Count)].Transform.Position;
+            var dir = r % 3 == 0
+                ? axes[random.Next(axes.Length)]
+                : Vector3.Normalize(new Vector3(Coord(random, 1), Coord(random, 0.3f), Coord(random, 1)));
+
+            // From a point short of the target along the ray; a small sideways offset makes rays that graze.
+            var side = r % 4 == 0 ? 0.3f + Coord(random, 0.05f) : Coord(random, 0.6f);
+            var across = Vector3.Normalize(Vector3.Cross(dir, MathF.Abs(dir.Y) > 0.9f ? Vector3.UnitX : Vector3.UnitY));
+            var origin = target - dir * (0.5f + (float)random.NextDouble() * 3f) + across * side;
+            if (r % 10 == 0)
+            {
+                origin = target + across * Coord(random, 0.1f);
+            }
+
+            physics.ShortRaysUseGrid = false;
+            var length = 12f;
+            if (physics.Raycast(origin, dir, out var first, length, -1, true))
+            {
+                // Cut the ray at the distance of its first hit: just short of it, on it, or just past it.
+                length = (r % 3) switch
+                {
+                    0 => MathF.BitDecrement(first.Distance),
+                    1 => first.Distance,
+                    _ => MathF.BitIncrement(first.Distance),
+                };
+            }
+
+            if (!(length > 0f))
+            {
+                continue;
+            }
+
+            hits += CompareGridWithTree(physics, random, origin, dir, length) ? 1 : 0;
+        }
+
+        Assert.True(hits > 500, "the rays should hit something often: " + hits);
+    }
+
+    private static bool CompareGridWithTree(PhysicsWorld physics, Random random, Vector3 origin, Vector3 dir, float length)
+    {
+        var mask = random.Next(3) switch { 0 => -1, 1 => 1 << 5, _ => (1 << 6) | (1 << 7) };
+        var triggers = random.Next(2) == 0;
+        physics.ShortRaysUseGrid = true;
+        var gridFound = physics.Raycast(origin, dir, out var gridHit, length, mask, triggers);
+        physics.ShortRaysUseGrid = false;
+        var treeFound = physics.Raycast(origin, dir, out var treeHit, length, mask, triggers);
+        Assert.Equal(treeFound, gridFound);
+        Assert.Equal(treeHit, gridHit);
+        return treeFound;
+    }
+
+    // A crowd of capsules, boxes and spheres on three layers, some of them triggers; half of them on bodies.
+    private static List<SceneObject> BuildCrowd(TestHost t, Random random)
+    {
         var bodies = new List<SceneObject>();
         for (var i = 0; i < 300; i++)
         {
@@ -40,43 +140,7 @@ public sealed class RayGridTests
 
         // A floor larger than many cells.
         t.Scene.CreateObject("floor", new Vector3(0, -3, 0)).AddComponent<BoxCollider>().Size = new Vector3(120, 1, 120);
-
-        var physics = t.Runtime.Physics;
-        var hits = 0;
-        for (var round = 0; round < 6; round++)
-        {
-            foreach (var b in bodies)
-            {
-                b.Transform.Position += new Vector3(Coord(random, 0.5f), 0, Coord(random, 0.5f));
-            }
-
-            t.Run(0.02);
-            for (var r = 0; r < 400; r++)
-            {
-                if (r == 200)
-                {
-                    // A teleport between two rays of one step must be seen at once.
-                    bodies[round].GetComponent<Rigidbody>()!.Position = new Vector3(Coord(random, 10), 0, Coord(random, 10));
-                }
-
-                var origin = new Vector3(Coord(random, 22), Coord(random, 3), Coord(random, 22));
-                var dir = new Vector3(Coord(random, 1), Coord(random, 0.2f), Coord(random, 1));
-                var length = 0.5f + (float)random.NextDouble() * 8f;
-                var mask = random.Next(3) switch { 0 => -1, 1 => 1 << 5, _ => (1 << 6) | (1 << 7) };
-                var triggers = random.Next(2) == 0;
-
-                physics.ShortRaysUseGrid = true;
-                var gridFound = physics.Raycast(origin, dir, out var gridHit, length, mask, triggers);
-                physics.ShortRaysUseGrid = false;
-                var treeFound = physics.Raycast(origin, dir, out var treeHit, length, mask, triggers);
-
-                Assert.Equal(treeFound, gridFound);
-                Assert.Equal(treeHit, gridHit);
-                hits += treeFound ? 1 : 0;
-            }
-        }
-
-        Assert.True(hits > 200, "the rays should hit something often: " + hits);
+        return bodies;
     }
 
     private static float Coord(Random random, float range) => ((float)random.NextDouble() * 2f - 1f) * range;
