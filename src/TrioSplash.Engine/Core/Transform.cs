@@ -21,6 +21,12 @@ public sealed class Transform
     private Quaternion _rotation;
     private Vector3 _lossyScale;
 
+    // The inverse of the world matrix, made on the first world-to-local conversion after a refresh: every
+    // world position written to a child goes through it (spline followers, moves, bodies written back).
+    private bool _hasInverse;
+    private bool _invertible;
+    private Matrix4x4 _worldToLocal;
+
     internal Transform(SceneObject owner) => SceneObject = owner;
 
     public SceneObject SceneObject { get; }
@@ -146,6 +152,7 @@ public sealed class Transform
             _lossyScale = Parent._lossyScale * _localScale;
         }
 
+        _hasInverse = false;
         _stale = false;
     }
 
@@ -167,8 +174,17 @@ public sealed class Transform
 
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
 
-    public Vector3 InverseTransformPoint(Vector3 world) =>
-        Matrix4x4.Invert(LocalToWorld, out var inverse) ? Vector3.Transform(world, inverse) : world - Position;
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        Refresh();
+        if (!_hasInverse)
+        {
+            _invertible = Matrix4x4.Invert(_localToWorld, out _worldToLocal);
+            _hasInverse = true;
+        }
+
+        return _invertible ? Vector3.Transform(world, _worldToLocal) : world - Position;
+    }
 
     public Transform GetChild(int index) => _children[index];
 

@@ -30,7 +30,7 @@ public sealed class TransformTests
 
     /// <summary>
     /// A chain root - middle - leaf (with a sibling of the middle), read once so every pose is cached,
-    /// then changed at one level: every read afterwards equals a fresh walk up the chain, to the bit.
+    /// then changed at one level: every read afterwards (world-to-local too) equals a fresh walk up the chain, to the bit.
     /// </summary>
     [Theory]
     [InlineData(Change.RootMoved)]
@@ -51,9 +51,11 @@ public sealed class TransformTests
         var leaf = middle.CreateChild("leaf", new Vector3(0, 1, 0.25f));
         leaf.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(1.1f, 0f, 0.2f);
         var all = new[] { root.Transform, middle.Transform, sibling.Transform, leaf.Transform };
+        var probe = new Vector3(2, -1, 5);
         foreach (var tr in all)
         {
             _ = tr.Position; // fill the caches
+            _ = tr.InverseTransformPoint(probe);
         }
 
         switch (change)
@@ -92,6 +94,8 @@ public sealed class TransformTests
                 Assert.Equal(rotation, tr.Rotation);
                 Assert.Equal(scale, tr.LossyScale);
                 Assert.Equal(tr.Parent is null ? tr.LocalPosition : Vector3.Transform(tr.LocalPosition, Walk(tr.Parent).World), tr.Position);
+                Assert.True(Matrix4x4.Invert(world, out var inverse));
+                Assert.Equal(Vector3.Transform(probe, inverse), tr.InverseTransformPoint(probe));
             }
         }
     }
