@@ -732,7 +732,7 @@ public sealed class PhysicsWorld : IDisposable
     // ---- candidate pairs ----------------------------------------------------------------------
 
     /// <summary>Slots of a fresh world's table of candidate pairs; a level has a handful of pairs.</summary>
-    internal const int PairTableSlots = 1024;
+    internal const int PairTableSlots = 256;
 
     private static readonly FieldInfo? PairSetField =
         typeof(DynamicTree).GetField("potentialPairs", BindingFlags.Instance | BindingFlags.NonPublic);
