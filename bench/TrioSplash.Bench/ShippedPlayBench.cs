@@ -17,7 +17,8 @@ namespace TrioSplash.Bench;
 /// <summary>
 /// Shipped parts played as a player plays them: the game's content, the bot tapping at a human pace,
 /// from the part's first frame in play to its outcome. One operation plays one part; the columns give
-/// the frames' own figures: µs per frame (median, p99), bytes in a frame without a tap, bytes per tap.
+/// the frames' own figures: µs per frame (median, p99), bytes in a frame without a tap, bytes per tap, and the bytes of
+/// the frame that decides the part (it saves the progress, so it is counted apart from the quiet frames).
 /// Run with <c>--filter *ShippedPlay*</c>; <c>TRIOSPLASH_PLAY_CASES=12-3,5-2</c> limits the cases.
 /// </summary>
 [Config(typeof(ShippedPlayConfig))]
@@ -157,7 +158,8 @@ public class ShippedPlayBench
                 var start = Stopwatch.GetTimestamp();
                 host.Step();
                 var ticks = Stopwatch.GetTimestamp() - start;
-                frames.Add(ticks * 1e6 / Stopwatch.Frequency, GC.GetAllocatedBytesForCurrentThread() - bytes, bot.Taps - taps);
+                frames.Add(ticks * 1e6 / Stopwatch.Frequency, GC.GetAllocatedBytesForCurrentThread() - bytes, bot.Taps - taps,
+                    decided: _outcomePart is not null);
                 played++;
             }
 
@@ -184,7 +186,10 @@ public class ShippedPlayBench
     }
 }
 
-/// <summary>The frames of one case: their times, their allocations and whether the bot tapped in them.</summary>
+/// <summary>
+/// The frames of one case: their times, their allocations and whether the bot tapped in them. The frame that
+/// decides the part saves the progress and reports the outcome: it is counted apart from the quiet frames.
+/// </summary>
 public sealed class FrameSamples
 {
     // A part runs at most two minutes: 7,200 frames. Kept under the large-object size, so a new play does not
@@ -204,9 +209,14 @@ public sealed class FrameSamples
     /// <summary>Quiet frames that allocated at all.</summary>
     public long QuietFramesAllocating { get; private set; }
 
+    /// <summary>Frames without a tap in which the part was won or lost.</summary>
+    public long OutcomeFrames { get; private set; }
+
+    public long OutcomeBytes { get; private set; }
+
     public int Count => _micros.Count;
 
-    public void Add(double micros, long bytes, int taps)
+    public void Add(double micros, long bytes, int taps, bool decided = false)
     {
         _micros.Add(micros);
         if (taps > 0)
@@ -214,6 +224,11 @@ public sealed class FrameSamples
             TapFrames++;
             Taps += taps;
             TapBytes += bytes;
+        }
+        else if (decided)
+        {
+            OutcomeFrames++;
+            OutcomeBytes += bytes;
         }
         else
         {
@@ -236,6 +251,8 @@ public sealed class FrameSamples
         QuietFrames += other.QuietFrames;
         QuietBytes += other.QuietBytes;
         QuietFramesAllocating += other.QuietFramesAllocating;
+        OutcomeFrames += other.OutcomeFrames;
+        OutcomeBytes += other.OutcomeBytes;
     }
 
     public double Percentile(double fraction)
@@ -313,7 +330,9 @@ public sealed class ShippedPlayConfig : ManualConfig
             new FrameColumn("Frames", s => s.Count.ToString(CultureInfo.InvariantCulture)),
             new FrameColumn("B/quiet frame", s => (s.QuietFrames == 0 ? 0 : (double)s.QuietBytes / s.QuietFrames).ToString("0.0", CultureInfo.InvariantCulture)),
             new FrameColumn("Quiet frames allocating", s => s.QuietFramesAllocating.ToString(CultureInfo.InvariantCulture)),
-            new FrameColumn("B/tap", s => (s.Taps == 0 ? 0 : (double)s.TapBytes / s.Taps).ToString("0", CultureInfo.InvariantCulture)));
+            new FrameColumn("Quiet allocating %", s => (s.QuietFrames == 0 ? 0 : 100.0 * s.QuietFramesAllocating / s.QuietFrames).ToString("0.0", CultureInfo.InvariantCulture)),
+            new FrameColumn("B/tap", s => (s.Taps == 0 ? 0 : (double)s.TapBytes / s.Taps).ToString("0", CultureInfo.InvariantCulture)),
+            new FrameColumn("B/outcome frame", s => (s.OutcomeFrames == 0 ? 0 : (double)s.OutcomeBytes / s.OutcomeFrames).ToString("0", CultureInfo.InvariantCulture)));
     }
 
     private sealed class FrameColumn(string name, Func<FrameSamples, string> value) : IColumn

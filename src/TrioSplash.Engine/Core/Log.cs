@@ -15,7 +15,8 @@ public readonly record struct LogLine(LogLevel Level, string Text);
 /// </summary>
 public sealed class Log
 {
-    private readonly List<LogLine> _lines = new();
+    // Room for the lines of a good stretch of play up front: a list that grows allocates inside a frame.
+    private readonly List<LogLine> _lines = new(4096);
     private readonly List<Action<LogLine>> _sinks = new();
     private readonly List<StreamWriter> _files = new();
     private bool _unflushed;

@@ -37,21 +37,25 @@ public sealed class PhysicsWorld : IDisposable
     // A kinematic body further than this from its transform jumps there instead of sweeping through the scene.
     private const float TeleportDistance = 5f;
 
+    // Sized for a busy part up front: tables and lists that grow in the middle of play allocate in its frames.
+    private const int ExpectedPairs = 256;
+
     private readonly Runtime _runtime;
-    private readonly List<ColliderProxy> _colliders = new();
-    private readonly List<BodyEntry> _bodies = new();
+    private readonly List<ColliderProxy> _colliders = new(ExpectedPairs * 2);
+    private readonly List<BodyEntry> _bodies = new(ExpectedPairs * 2);
     private readonly List<ConstantForce> _constantForces = new();
-    private readonly List<TriggerPair> _pendingLeaves = new();
-    private readonly List<(TriggerPair Pair, bool Enter)> _events = new();
-    private readonly List<(TriggerPair Pair, bool Enter)> _delivering = new();
+    private readonly List<TriggerPair> _pendingLeaves = new(ExpectedPairs / 4);
+    private readonly List<(TriggerPair Pair, bool Enter)> _events = new(ExpectedPairs / 4);
+    private readonly List<(TriggerPair Pair, bool Enter)> _delivering = new(ExpectedPairs / 4);
     private readonly Stack<List<ITriggerHandler>> _handlerSnapshots = new();
-    private readonly List<IDynamicTreeProxy> _candidates = new();
+    private readonly List<IDynamicTreeProxy> _candidates = new(ExpectedPairs / 4);
     private readonly List<ITriggerHandler> _handlers = new();
-    private readonly List<long> _keyBuffer = new();
+    private readonly List<long> _keyBuffer = new(ExpectedPairs / 4);
+    private readonly List<Collider> _rebinding = new();
     private readonly List<DebugLine> _debugLines = new();
     private readonly DynamicTree.RayCastFilterPre _rayPre;
-    private Dictionary<long, TriggerPair> _pairs = new();
-    private Dictionary<long, TriggerPair> _currentPairs = new();
+    private Dictionary<long, TriggerPair> _pairs = new(ExpectedPairs);
+    private Dictionary<long, TriggerPair> _currentPairs = new(ExpectedPairs);
     private World _world;
     private Vector3 _gravity = new(0, -9.81f, 0);
     private long _debugFrame = -1;
@@ -468,14 +472,19 @@ public sealed class PhysicsWorld : IDisposable
 
     private void RebindSubtree(SceneObject root)
     {
-        foreach (var c in root.GetComponentsInChildren<Collider>(includeInactive: true))
+        var colliders = _rebinding.Count == 0 ? _rebinding : new List<Collider>();
+        root.GetComponentsInChildren(colliders, includeInactive: true);
+        foreach (var c in colliders)
         {
-            if (c.Proxy is { } p)
+            // One on an object going inactive leaves the world in this same change: no body to find for it.
+            if (c.Proxy is { } p && c.SceneObject.ActiveInHierarchy)
             {
                 Detach(p);
                 Attach(p);
             }
         }
+
+        colliders.Clear();
     }
 
     private void Attach(ColliderProxy proxy)

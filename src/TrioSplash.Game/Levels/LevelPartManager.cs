@@ -51,6 +51,7 @@ public sealed class LevelPartManager : Component
     {
         tutorialHandler = FindTutorialHandler(SceneObject);
         selectionCoolDownTime = 0.05f;
+        _endSelectionCoolDown = EndSelectionCoolDown;
     }
 
     // The part's children are still being activated while it is created, so the search follows

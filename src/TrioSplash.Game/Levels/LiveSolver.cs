@@ -16,7 +16,7 @@ public sealed class LiveSolver
     public const int Budget = 20_000;
 
     private LevelPartManager? _part;
-    private string _signature = "";
+    private (int OnTrack, int OnRack, int Matched, int Waiting)? _signature;
     private Swimmer? _next;
     private SolveVerdict _verdict = SolveVerdict.Undecided;
 
@@ -34,7 +34,7 @@ public sealed class LiveSolver
 
         // Searched again only when something on the track or the rack changed.
         var signature = Signature(spawner, placing);
-        if (ReferenceEquals(part, _part) && signature == _signature)
+        if (ReferenceEquals(part, _part) && _signature == signature)
         {
             return Component.Alive(_next) ? _next : null;
         }
@@ -105,7 +105,8 @@ public sealed class LiveSolver
         return _next;
     }
 
-    private static string Signature(SwimmerSpawnerSystem spawner, Rack.SwimmerPlacingSystem placing)
+    // Counts, not text: the bot asks at every frame it waits, and the answer must cost nothing.
+    private static (int OnTrack, int OnRack, int Matched, int Waiting) Signature(SwimmerSpawnerSystem spawner, Rack.SwimmerPlacingSystem placing)
     {
         var waiting = 0;
         foreach (var s in spawner.ReturnSpawnnedSwimmerList())
@@ -116,7 +117,15 @@ public sealed class LiveSolver
             }
         }
 
-        var matched = placing.ReturnSelectedSwimmers().Count(s => Component.Alive(s) && s.isMatched);
-        return spawner.ReturnSpawnnedSwimmerList().Count + "/" + placing.ReturnSelectedSwimmers().Count + "/" + matched + "/" + waiting;
+        var matched = 0;
+        foreach (var s in placing.ReturnSelectedSwimmers())
+        {
+            if (Component.Alive(s) && s.isMatched)
+            {
+                matched++;
+            }
+        }
+
+        return (spawner.ReturnSpawnnedSwimmerList().Count, placing.ReturnSelectedSwimmers().Count, matched, waiting);
     }
 }

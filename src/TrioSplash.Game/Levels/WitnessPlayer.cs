@@ -103,12 +103,11 @@ public sealed class WitnessPlayer
         if (_next > 0)
         {
             var expected = result.Racks[_next - 1];
-            var actual = Colors(placing);
-            if (!expected.SequenceEqual(actual))
+            if (!RackIs(placing, expected))
             {
                 // The proof was made for the model's rack; from another rack it may lose or wait forever.
                 return HandOver(part, string.Create(CultureInfo.InvariantCulture,
-                    $"part {PartNumber(part)}, before tap {_next + 1} ({tap.Name}): model {RackLine(now, expected)}, game {RackLine(now, actual)}"));
+                    $"part {PartNumber(part)}, before tap {_next + 1} ({tap.Name}): model {RackLine(now, expected)}, game {RackLine(now, Colors(placing))}"));
             }
         }
 
@@ -172,6 +171,29 @@ public sealed class WitnessPlayer
 
     private static string RackLine(double time, IReadOnlyList<SwimmerColorType> rack) =>
         "rack t=" + time.ToString("0.00", CultureInfo.InvariantCulture) + " [" + string.Join(", ", rack) + "]";
+
+    // The colours of the rack's live swimmers, in order, against a list: read in place, as the witness
+    // looks at every frame a tap of it is refused.
+    private static bool RackIs(Rack.SwimmerPlacingSystem placing, List<SwimmerColorType> expected)
+    {
+        var n = 0;
+        foreach (var s in placing.ReturnSelectedSwimmers())
+        {
+            if (!Component.Alive(s))
+            {
+                continue;
+            }
+
+            if (n >= expected.Count || expected[n] != s.GetSwimmerColor())
+            {
+                return false;
+            }
+
+            n++;
+        }
+
+        return n == expected.Count;
+    }
 
     private static List<SwimmerColorType> Colors(Rack.SwimmerPlacingSystem? placing)
     {

@@ -25,7 +25,7 @@ public sealed class EffectsManager : Singleton<EffectsManager>
 
     // Copies made before play, so the first splashes and bursts of a scene copy nothing: about as many as
     // can be on screen at once (a re-ordering walk splashes at every hop).
-    private const int SplashesAhead = 12;
+    private const int SplashesAhead = 16;
     private const int BurstsAhead = 3;
 
     private bool _shaking;
@@ -65,7 +65,9 @@ public sealed class EffectsManager : Singleton<EffectsManager>
 
         while (unshown.Count < count)
         {
-            unshown.Push(Scene.Instantiate(template, _unshownHolder.Transform));
+            var copy = Scene.Instantiate(template, _unshownHolder.Transform);
+            copy.GetComponent<TimedDestroy>()?.KeepRoomForParticles();
+            unshown.Push(copy);
         }
     }
 
@@ -230,6 +232,10 @@ public sealed class TimedDestroy : Component
     [NonSerialized] private bool _scheduled;
     [NonSerialized] private bool _started;
     [NonSerialized] private List<ParticleSystem>? _particles;
+    [NonSerialized] private bool _particlesFound;
+
+    /// <summary>A copy made ahead keeps room for its particle list, found at its first return, made now.</summary>
+    internal void KeepRoomForParticles() => _particles ??= new List<ParticleSystem>(4);
 
     protected override void Start()
     {
@@ -252,8 +258,14 @@ public sealed class TimedDestroy : Component
         if (_started)
         {
             // Shown again: its particles start as a new copy's would, and the end is counted afresh.
-            _particles ??= SceneObject.GetComponentsInChildren<ParticleSystem>();
-            foreach (var ps in _particles)
+            if (!_particlesFound)
+            {
+                _particles ??= new List<ParticleSystem>();
+                SceneObject.GetComponentsInChildren(_particles);
+                _particlesFound = true;
+            }
+
+            foreach (var ps in _particles!)
             {
                 if (ps.PlayOnAwake)
                 {

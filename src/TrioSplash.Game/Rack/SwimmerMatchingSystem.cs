@@ -42,6 +42,7 @@ public sealed class SwimmerMatchingSystem : Component
         // Made here, never shared with the template the system was copied from.
         _plays = new Stack<MatchPlay>();
         _steps = new Stack<DelayedStep>();
+        _checkMatchOfSwimmers = CheckMatchOfSwimmers;
         MatchPlay.Prepare(_plays, 2);
         DelayedStep.Prepare(_steps, 8);
     }

@@ -50,6 +50,9 @@ public sealed class SwimmerPlacingSystem : Component
         _walks = new Stack<ShuffleWalk>();
         _steps = new Stack<DelayedStep>();
         _jumps = new Stack<JumpOntoTile>();
+        _recheckAfterMatch = RecheckTileSpacesAfterMatch;
+        _confirmTilesSpaceFull = ConfirmTilesSpaceFull;
+        _checkTileSpaces = CheckTileSpaces;
         ShuffleWalk.Prepare(_walks, 4);
         DelayedStep.Prepare(_steps, 8);
         JumpOntoTile.Prepare(_jumps, 4);
@@ -159,7 +162,7 @@ public sealed class SwimmerPlacingSystem : Component
         {
             if (!IsMatchPlaying())
             {
-                Invoke(nameof(CheckTileSpaces), 0.5f);
+                Invoke(CheckTileSpacesCall, 0.5f, nameof(CheckTileSpaces));
             }
             else
             {
@@ -184,9 +187,14 @@ public sealed class SwimmerPlacingSystem : Component
         }
         else
         {
-            Invoke(nameof(CheckTileSpaces), 0.5f);
+            Invoke(CheckTileSpacesCall, 0.5f, nameof(CheckTileSpaces));
         }
     }
+
+    private Action? _checkTileSpaces;
+
+    // The same call as a delayed call by name, without looking the method up at its first use.
+    private Action CheckTileSpacesCall => _checkTileSpaces ??= CheckTileSpaces;
 
     private bool IsMatchPlaying() => MatchingSystem?.ReturnIsMatchingBool() ?? false;
 
@@ -545,11 +553,14 @@ public sealed class SwimmerPlacingSystem : Component
         if (_rackEmptiedCheck is null || !ReferenceEquals(_rackEmptiedSpawned, spawned))
         {
             _rackEmptiedSpawned = spawned;
-            _rackEmptiedCheck = () => CheckRackEmptied(spawned);
+            _rackEmptiedCheck = MakeRackEmptiedCheck(spawned);
         }
 
         return _rackEmptiedCheck;
     }
+
+    // Apart from the lookup: a lambda there would make its closure on every call, reused or not.
+    private Action MakeRackEmptiedCheck(List<Swimmer>? spawned) => () => CheckRackEmptied(spawned);
 
     protected override void Start() =>
         RackEmptiedCheck(levelPartManager?.ReturnSwimmerSpawnnerSystem()?.ReturnSpawnnedSwimmerList());

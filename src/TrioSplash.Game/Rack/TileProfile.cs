@@ -23,6 +23,10 @@ public sealed class TileProfile : Component
     {
         originalScale = Transform.LocalScale;
         containsSurfer = false;
+
+        // Made with the tile, not at its first pulse in the middle of play.
+        _restartAnimation = RestartAnimation;
+        _pulseCompleted = OnPulseCompleted;
     }
 
     public bool ReturnContainingStatus() => containsSurfer;

@@ -85,6 +85,7 @@ public sealed class Swimmer : Component, IUpdatable, ITapHandler, ITriggerHandle
     {
         _splineFollower = GetComponent<SplineFollower>();
         _trailOff = TurnTrailOff;
+        _makeSwimmerShuffle = MakeSwimmerShuffle;
         (_blobScaleA, _blobEndA, _blobScaleB, _blobEndB) = (float.NaN, null, float.NaN, null);
         BlobEnd(1.0f);
         _hopWalks = new Stack<TileHops>();
@@ -244,13 +245,7 @@ public sealed class Swimmer : Component, IUpdatable, ITapHandler, ITriggerHandle
             return _blobEndB;
         }
 
-        Action end = () =>
-        {
-            if (tileToHold is null)
-            {
-                Transform.LocalScale = new Vector3(s, s, s);
-            }
-        };
+        var end = MakeBlobEnd(s);
         if (_blobEndA is null)
         {
             (_blobScaleA, _blobEndA) = (s, end);
@@ -262,6 +257,15 @@ public sealed class Swimmer : Component, IUpdatable, ITapHandler, ITriggerHandle
 
         return end;
     }
+
+    // Apart from the lookup: a lambda there would make its closure on every call, found or not.
+    private Action MakeBlobEnd(float s) => () =>
+    {
+        if (tileToHold is null)
+        {
+            Transform.LocalScale = new Vector3(s, s, s);
+        }
+    };
 
     private static bool SameScale(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
 
