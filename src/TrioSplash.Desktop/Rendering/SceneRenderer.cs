@@ -178,12 +178,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
 
-        Raylib.DrawRectangleRec(viewport, ToRl(cameras[0].BackgroundColor.WithAlpha(1)));
+        // The water, where it fills the first camera's whole view, covers its background: no fill then
+        // (on a CPU renderer a full-screen fill costs as much as a tenth of the frame).
+        var first = ViewInfo.For(cameras[0], viewport);
+        if (!(_backdropWater is { } water && (cameras[0].CullingMask & (1 << _waterLayer)) != 0 &&
+              first.PlaneFillsView(water.Transform.Position.Y, BackdropCentre(cameras[0]), BackdropReach)))
+        {
+            Raylib.DrawRectangleRec(viewport, ToRl(cameras[0].BackgroundColor.WithAlpha(1)));
+        }
+
         Raylib.SetShaderValue(_water, _waterTime, (float)(time % 3600.0), ShaderUniformDataType.Float);
         for (var c = 0; c < cameras.Count; c++)
         {
             var cam = cameras[c];
-            var view = ViewInfo.For(cam, viewport);
+            var view = c == 0 ? first : ViewInfo.For(cam, viewport);
             Begin(view, clearDepth: c > 0);
             var toLight = Vector3.Normalize(-ToRl(LightDirection));
             var toEye = Vector3.Normalize(-ToRl(cam.Transform.Forward));
@@ -224,8 +232,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 // The park's water reaches past the view's edges, wherever the camera is; drawn after the
                 // opaque pieces so the depth test skips what they cover.
                 var under = backdrop.Transform.Position;
-                var centre = cam.Transform.Position;
-                var world = Matrix4x4.CreateScale(2000, 1, 2000) * Matrix4x4.CreateTranslation(centre.X, under.Y, centre.Z);
+                var centre = BackdropCentre(cam);
+                var world = Matrix4x4.CreateScale(2 * BackdropReach, 1, 2 * BackdropReach) * Matrix4x4.CreateTranslation(centre.X, under.Y, centre.Y);
                 _waterMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl((backdrop.Material?.Color ?? EngineColor.White).WithAlpha(1));
                 Raylib.DrawMesh(_backdropMesh, _waterMaterial, ToRlMatrix(world));
             }
@@ -278,6 +286,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawLabels(view);
         }
     }
+
+    // The backdrop water reaches this far from the point below its camera, in every direction.
+    private const float BackdropReach = 1000f;
+
+    private static Vector2 BackdropCentre(EngineCamera cam) => new(cam.Transform.Position.X, cam.Transform.Position.Z);
 
     /// <summary>The confetti of this frame, drawn by the screens behind their cards.</summary>
     public void DrawOverlay()
@@ -622,6 +635,48 @@ internal readonly struct ViewInfo
             RlProjection = rlProj,
             ViewProjection = view * proj,
         };
+    }
+
+    /// <summary>
+    /// Whether a level square (engine space) at the given height, reaching <paramref name="reach"/> from its
+    /// centre along X and Z, covers every pixel of the view between the near and far planes.
+    /// </summary>
+    public bool PlaneFillsView(float height, Vector2 centre, float reach)
+    {
+        if (!Matrix4x4.Invert(ViewProjection, out var inverse))
+        {
+            return false;
+        }
+
+        // The height above the plane is linear across the view at the near and at the far plane: if every
+        // corner's line of sight crosses it within the square, so does every pixel's.
+        for (var corner = 0; corner < 4; corner++)
+        {
+            var x = (corner & 1) == 0 ? -1f : 1f;
+            var y = (corner & 2) == 0 ? -1f : 1f;
+            var near = Unproject(inverse, x, y, 0f);
+            var far = Unproject(inverse, x, y, 1f);
+            if (near.Y < height || far.Y > height)
+            {
+                return false;
+            }
+
+            var k = near.Y - far.Y < 1e-6f ? 0f : (near.Y - height) / (near.Y - far.Y);
+            var hit = SceneRenderer.ToRl(Vector3.Lerp(near, far, k));
+            if (MathF.Abs(hit.X - centre.X) > reach || MathF.Abs(hit.Z - centre.Y) > reach)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    // A point of clip space (z 0 near, 1 far) back in raylib's space.
+    private static Vector3 Unproject(Matrix4x4 inverseViewProjection, float x, float y, float z)
+    {
+        var p = Vector4.Transform(new Vector4(x, y, z, 1), inverseViewProjection);
+        return new Vector3(p.X, p.Y, p.Z) / p.W;
     }
 
     /// <summary>Window pixel position of a world point (engine space); false when behind the camera.</summary>
