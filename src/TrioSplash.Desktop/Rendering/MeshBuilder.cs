@@ -54,7 +54,7 @@ internal sealed class MeshBuilder
     {
         var start = VertexCount;
         var half = MathF.Max(0, height / 2 - radius);
-        var ringsHalf = Math.Max(2, rings / 2);
+        var ringsHalf = Math.Max(1, rings / 2);
         var rows = 0;
         for (var r = 0; r <= ringsHalf; r++, rows++)
         {
@@ -97,6 +97,26 @@ internal sealed class MeshBuilder
         }
 
         Grid(start, rings, sides);
+    }
+
+    /// <summary>A flat ring in the XZ plane facing up, between two radii.</summary>
+    public void Annulus(Vector3 center, float inner, float outer, int segments)
+    {
+        var start = VertexCount;
+        for (var s = 0; s <= segments; s++)
+        {
+            var a = 2 * MathF.PI * s / segments;
+            var dir = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+            Add(center + dir * inner, Vector3.UnitY);
+            Add(center + dir * outer, Vector3.UnitY);
+        }
+
+        for (var s = 0; s < segments; s++)
+        {
+            var i = start + s * 2;
+            Tri(i, i + 1, i + 2);
+            Tri(i + 1, i + 3, i + 2);
+        }
     }
 
     /// <summary>A closed cylinder along Y, centred.</summary>
@@ -235,7 +255,20 @@ internal sealed class MeshBuilder
             }
         }
 
-        var mesh = new Mesh(_positions.Count, _indices.Count / 3);
+        // Triangles with two corners in one place (the poles of spheres) cover no pixel: left out.
+        var kept = new List<int>(_indices.Count);
+        for (var i = 0; i < _indices.Count; i += 3)
+        {
+            int a = _indices[i], b = _indices[i + 1], d = _indices[i + 2];
+            if (_positions[a] != _positions[b] && _positions[b] != _positions[d] && _positions[a] != _positions[d])
+            {
+                kept.Add(a);
+                kept.Add(b);
+                kept.Add(d);
+            }
+        }
+
+        var mesh = new Mesh(_positions.Count, kept.Count / 3);
         mesh.AllocVertices();
         mesh.AllocNormals();
         mesh.AllocColors();
@@ -251,10 +284,10 @@ internal sealed class MeshBuilder
             c[i] = _colors[i];
         }
 
-        for (var i = 0; i < _indices.Count; i += 3)
+        for (var i = 0; i < kept.Count; i += 3)
         {
             // Front faces wind counter-clockwise: turn any triangle whose face points against its normals.
-            int a = _indices[i], b = _indices[i + 1], d = _indices[i + 2];
+            int a = kept[i], b = kept[i + 1], d = kept[i + 2];
             var face = Vector3.Cross(_positions[b] - _positions[a], _positions[d] - _positions[a]);
             if (Vector3.Dot(face, _normals[a] + _normals[b] + _normals[d]) < 0)
             {

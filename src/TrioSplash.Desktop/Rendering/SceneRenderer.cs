@@ -43,6 +43,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private MeshRenderer? _backdropWater;
     private readonly Mesh _backdropMesh;
     private readonly Mesh _waitingRing;
+    private readonly Mesh _swimmerOutline;
+    private readonly List<(MeshRenderer Renderer, Matrix4x4 Model)> _outlines = new();
 
     public SceneRenderer()
     {
@@ -70,13 +72,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _meshes[MeshShape.Plane] = (Build(b => b.Plane(1, 1, 1, 1)), Vector3.One);
         // Figures are drawn a little larger than their box so that they read at the camera's distance.
         _meshes[MeshShape.Swimmer] = (Build(BuildSwimmer), new Vector3(1f / FigureScale));
+        _swimmerOutline = Build(BuildSwimmerOutline);
         _meshes[MeshShape.Tile] = (Build(BuildTile), new Vector3(1, 0.2f, 1));
         _meshes[MeshShape.Barrel] = (Build(BuildBarrel), new Vector3(1, 1.2f, 1));
         _backdropMesh = Build(b => b.Plane(1, 1, 2, 2));
+        // Drawn unlit: a flat band on the water reads as the tube it stands for.
         _waitingRing = Build(b =>
         {
             b.Tint = RlColor.White;
-            b.Torus(Vector3.Zero, 0.5f, 0.09f, 32, 4);
+            b.Annulus(Vector3.Zero, 0.41f, 0.59f, 40);
         });
     }
 
@@ -99,12 +103,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     // A figure in a swim ring, one unit tall: the ring and body take the material colour, the head a lighter tint.
+    // About 220 triangles: a swimmer is some 45 px wide, and a CPU renderer pays for every triangle.
     private static void BuildSwimmer(MeshBuilder b)
     {
         b.Tint = RlColor.White;
-        // About 310 triangles: a swimmer is some 45 px wide, and every triangle is drawn twice (figure
-        // and outline) on a renderer that may be the CPU.
-        b.Torus(new Vector3(0, 0.28f, 0), 0.34f, 0.14f, 12, 5);
+        b.Torus(new Vector3(0, 0.28f, 0), 0.34f, 0.14f, 12, 4);
         b.Capsule(new Vector3(0, 0.46f, 0), 0.2f, 0.62f, 4, 6);
         b.Tint = new RlColor(255, 224, 196, 0);
         b.Sphere(new Vector3(0, 0.86f, 0), new Vector3(0.17f), 4, 6);
@@ -114,6 +117,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         b.Tint = new RlColor(230, 230, 230, 255);
         b.Capsule(new Vector3(-0.27f, 0.52f, 0), 0.07f, 0.3f, 2, 3);
         b.Capsule(new Vector3(0.27f, 0.52f, 0), 0.07f, 0.3f, 2, 3);
+    }
+
+    // The outline only shows the figure's edge: ring, body and head, coarser, without eyes or arms.
+    private static void BuildSwimmerOutline(MeshBuilder b)
+    {
+        b.Tint = RlColor.White;
+        b.Torus(new Vector3(0, 0.28f, 0), 0.34f, 0.14f, 12, 4);
+        b.Capsule(new Vector3(0, 0.46f, 0), 0.2f, 0.62f, 4, 5);
+        b.Sphere(new Vector3(0, 0.86f, 0), new Vector3(0.17f), 3, 6);
     }
 
     private static void BuildTile(MeshBuilder b)
@@ -199,6 +211,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.SetShaderValue(_lit, _litToEye, toEye, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(_lit, _litHalfDir, Vector3.Normalize(toLight + toEye), ShaderUniformDataType.Vec3);
 
+            // Lanes, opaque pieces and the water replace what is behind them: no blending (on a CPU
+            // renderer blending reads back every pixel).
+            Rlgl.DisableColorBlend();
             _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = RlColor.White;
             foreach (var path in _paths)
             {
@@ -223,20 +238,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     continue;
                 }
 
-                DrawRenderer(r, color);
+                DrawRenderer(r, color, deferOutline: true);
             }
 
-            DrawWaitingRings(cam);
+            DrawOutlines();
+
             if (_backdropWater is { } backdrop && (cam.CullingMask & (1 << _waterLayer)) != 0)
             {
                 // The park's water reaches past the view's edges, wherever the camera is; drawn after the
                 // opaque pieces so the depth test skips what they cover.
-                var under = backdrop.Transform.Position;
-                var centre = BackdropCentre(cam);
-                var world = Matrix4x4.CreateScale(2 * BackdropReach, 1, 2 * BackdropReach) * Matrix4x4.CreateTranslation(centre.X, under.Y, centre.Y);
-                _waterMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl((backdrop.Material?.Color ?? EngineColor.White).WithAlpha(1));
-                Raylib.DrawMesh(_backdropMesh, _waterMaterial, ToRlMatrix(world));
+                DrawBackdropWater(view, backdrop);
             }
+
+            Rlgl.EnableColorBlend();
+            DrawWaitingRings(cam);
 
             // Translucent surfaces last, farthest first, without writing depth.
             if (_transparent.Count > 0)
@@ -285,6 +300,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
             afterCamera?.Invoke(view);
             DrawLabels(view);
         }
+    }
+
+    private void DrawBackdropWater(ViewInfo view, MeshRenderer backdrop)
+    {
+        var centre = BackdropCentre(view.Camera);
+        var world = Matrix4x4.CreateScale(2 * BackdropReach, 1, 2 * BackdropReach) *
+                    Matrix4x4.CreateTranslation(centre.X, backdrop.Transform.Position.Y, centre.Y);
+        _waterMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl((backdrop.Material?.Color ?? EngineColor.White).WithAlpha(1));
+        Raylib.DrawMesh(_backdropMesh, _waterMaterial, ToRlMatrix(world));
     }
 
     // The backdrop water reaches this far from the point below its camera, in every direction.
@@ -454,7 +478,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public IReadOnlyList<MeshRenderer> Renderers => _renderers;
 
-    private void DrawRenderer(MeshRenderer r, EngineColor color)
+    private void DrawRenderer(MeshRenderer r, EngineColor color, bool deferOutline = false)
     {
         if (r.SceneObject.Tag == "EndPoint")
         {
@@ -482,25 +506,53 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         var model = Matrix4x4.CreateScale(r.Size / natural) * world;
-        var material = r.Material;
-        if (material is { Outlined: true })
+        if (r.Material is { Outlined: true })
         {
-            // Outline: a larger copy showing only its back faces, unlit, behind the figure; it breathes
-            // a little so that a swimmer that can be tapped catches the eye.
-            var centre = r.Shape == MeshShape.Swimmer ? 0.5f : 0f;
-            var k = 1.2f + 0.05f * MathF.Sin((float)(_time * 6.0));
-            var grow = Matrix4x4.CreateTranslation(0, -centre, 0) * Matrix4x4.CreateScale(k) * Matrix4x4.CreateTranslation(0, centre, 0);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.SetCullFace(0);
-            Raylib.SetShaderValue(_lit, _litUnlit, 1f, ShaderUniformDataType.Float);
-            _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(EngineColor.Lerp(material.OutlineColor, EngineColor.White, 0.6f));
-            Raylib.DrawMesh(mesh, _litMaterial, ToRlMatrix(grow * Matrix4x4.CreateScale(r.Size / natural) * world));
-            Rlgl.SetCullFace(1);
-            Raylib.SetShaderValue(_lit, _litUnlit, 0f, ShaderUniformDataType.Float);
+            if (deferOutline)
+            {
+                _outlines.Add((r, model));
+            }
+            else
+            {
+                _outlines.Clear();
+                _outlines.Add((r, model));
+                DrawOutlines();
+            }
         }
 
         _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color);
         Raylib.DrawMesh(mesh, _litMaterial, ToRlMatrix(model));
+    }
+
+    /// <summary>
+    /// The outlines gathered since the last call, in one go: a larger copy of each piece showing only its
+    /// back faces, unlit, so it rims the piece; it breathes a little so that what can be tapped catches
+    /// the eye. Opaque and depth-tested, they come out the same drawn before or after the pieces.
+    /// </summary>
+    private void DrawOutlines()
+    {
+        if (_outlines.Count == 0)
+        {
+            return;
+        }
+
+        var k = 1.2f + 0.05f * MathF.Sin((float)(_time * 6.0));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(0);
+        Raylib.SetShaderValue(_lit, _litUnlit, 1f, ShaderUniformDataType.Float);
+        foreach (var (r, model) in _outlines)
+        {
+            var swimmer = r.Shape == MeshShape.Swimmer;
+            var mesh = swimmer ? _swimmerOutline : _meshes.TryGetValue(r.Shape, out var known) ? known.Mesh : _meshes[MeshShape.Box].Mesh;
+            var centre = swimmer ? 0.5f : 0f;
+            var grow = Matrix4x4.CreateTranslation(0, -centre, 0) * Matrix4x4.CreateScale(k) * Matrix4x4.CreateTranslation(0, centre, 0);
+            _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(EngineColor.Lerp(r.Material!.OutlineColor, EngineColor.White, 0.6f));
+            Raylib.DrawMesh(mesh, _litMaterial, ToRlMatrix(grow * model));
+        }
+
+        Rlgl.SetCullFace(1);
+        Raylib.SetShaderValue(_lit, _litUnlit, 0f, ShaderUniformDataType.Float);
+        _outlines.Clear();
     }
 
     // The same beat for the same name in every run (string hashes differ from run to run).
@@ -580,6 +632,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         Raylib.UnloadMesh(_backdropMesh);
         Raylib.UnloadMesh(_waitingRing);
+        Raylib.UnloadMesh(_swimmerOutline);
         _lanes.Dispose();
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_water);

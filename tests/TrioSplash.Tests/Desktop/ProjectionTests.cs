@@ -50,4 +50,28 @@ public sealed class ProjectionTests
 
         Assert.True(Vector2.Distance(b, new Vector2(100, 20) + a / 2) < 0.5f, $"{a} vs {b}");
     }
+
+    // Where the water fills the whole view, the park's background is not filled: a wrong answer leaves
+    // the letterbox colour showing through at the view's edges.
+    [Theory]
+    [InlineData(55f, true, 0f, 1000f, true)] // the park's camera over its water
+    [InlineData(55f, true, 0f, 12f, false)] // a square smaller than the view
+    [InlineData(55f, true, 45f, 1000f, false)] // the plane above the camera
+    [InlineData(90f, true, 0f, 1000f, true)] // straight down
+    [InlineData(55f, false, 0f, 1000f, true)] // in perspective, the ground below
+    [InlineData(5f, false, 0f, 1000f, false)] // in perspective, the horizon in view
+    public void The_water_is_said_to_fill_the_view_only_when_every_pixel_sees_it(float pitch, bool orthographic, float height, float reach, bool fills)
+    {
+        using var t = new TestHost();
+        var obj = t.Scene.CreateObject("Main Camera", new Vector3(2, 40, -25));
+        obj.Transform.LocalEulerAngles = new Vector3(pitch, 0, 0);
+        var camera = obj.AddComponent<Camera>();
+        camera.Orthographic = orthographic;
+        camera.OrthographicSize = 17;
+        camera.FieldOfView = 50;
+        camera.FarClip = 180;
+        var view = ViewInfo.For(camera, new Rectangle(0, 0, 540, 960));
+
+        Assert.Equal(fills, view.PlaneFillsView(height, new Vector2(2, -25), reach));
+    }
 }
