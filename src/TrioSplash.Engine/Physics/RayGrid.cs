@@ -21,17 +21,16 @@ internal sealed class RayGrid
     // Shapes whose box covers more cells than this are tested by every ray instead.
     private const int MaxCellsPerShape = 16;
 
-    // Cell entries: a hash chain per bucket, each entry naming a shape by its index below.
-    private int[] _heads = [];
-    private int[] _next = new int[256];
-    private long[] _keys = new long[256];
-    private int[] _entryShape = new int[256];
-    private int _count;
+    // Cell entries grouped by hash bucket, each with its cell key, its shape and that shape's box: the
+    // candidates of a cell lie side by side, and most are turned away without touching the shape itself.
+    private int[] _bucketStart = new int[65];
+    private int[] _cursor = new int[64];
+    private Entry[] _entries = new Entry[256];
 
-    // Per shape, its box as it stood at the build, side by side in one array: most shapes in a ray's
-    // cells are nowhere near the ray, and this turns them away without touching the shape itself.
+    // Per shape: the shape, its box and its cells as they stood at the build.
     private ColliderShape[] _shapes = new ColliderShape[256];
     private Bounds[] _bounds = new Bounds[256];
+    private CellRange[] _cells = new CellRange[256];
     private int _shapeCount;
     private readonly List<int> _large = new();
 
@@ -42,52 +41,88 @@ internal sealed class RayGrid
     {
         Version = version;
         var previousShapes = _shapeCount;
-        _count = 0;
         _shapeCount = 0;
         _large.Clear();
-        var shapes = 0;
-        foreach (var p in colliders)
-        {
-            if (!p.Removed && p.Shape is not null)
-            {
-                shapes++;
-            }
-        }
-
         var size = 64;
-        while (size < shapes * 4)
+        while (size < colliders.Count * 4)
         {
             size <<= 1;
         }
 
-        if (_heads.Length != size)
+        if (_cursor.Length != size)
         {
-            _heads = new int[size];
+            _cursor = new int[size];
+            _bucketStart = new int[size + 1];
         }
 
-        Array.Fill(_heads, -1);
+        if (_shapes.Length < colliders.Count)
+        {
+            var capacity = Math.Max(colliders.Count, _shapes.Length * 2);
+            Array.Resize(ref _shapes, capacity);
+            Array.Resize(ref _bounds, capacity);
+            Array.Resize(ref _cells, capacity);
+        }
+
+        // Count the entries of each bucket; the one pass that reads the shapes.
+        Array.Clear(_cursor);
+        var mask = size - 1;
+        var entries = 0;
         foreach (var p in colliders)
         {
-            if (p.Shape is not { } shape || !InWorld(shape))
+            if (p.Removed || p.Shape is not { } shape)
             {
                 continue;
             }
 
             var box = shape.WorldBoundingBox;
-            var index = AddShape(shape, box);
+            var index = _shapeCount++;
+            _shapes[index] = shape;
+            _bounds[index] = new Bounds(box.Min, box.Max);
             var (x0, z0) = Cell(box.Min.X, box.Min.Z);
             var (x1, z1) = Cell(box.Max.X, box.Max.Z);
             if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxCellsPerShape)
             {
+                _cells[index] = new CellRange(0, 0, -1, -1);
                 _large.Add(index);
                 continue;
             }
 
+            _cells[index] = new CellRange(x0, z0, x1, z1);
             for (var x = x0; x <= x1; x++)
             {
                 for (var z = z0; z <= z1; z++)
                 {
-                    Add(Key(x, z), index);
+                    _cursor[Hash(Key(x, z)) & mask]++;
+                    entries++;
+                }
+            }
+        }
+
+        // Each bucket's slice ends where the next begins; filled from its end, it lists later shapes first.
+        var sum = 0;
+        for (var i = 0; i < size; i++)
+        {
+            _bucketStart[i] = sum;
+            sum += _cursor[i];
+            _cursor[i] = sum;
+        }
+
+        _bucketStart[size] = sum;
+        if (_entries.Length < entries)
+        {
+            _entries = new Entry[Math.Max(entries, _entries.Length * 2)];
+        }
+
+        for (var index = 0; index < _shapeCount; index++)
+        {
+            var range = _cells[index];
+            ref readonly var bounds = ref _bounds[index];
+            for (var x = range.X0; x <= range.X1; x++)
+            {
+                for (var z = range.Z0; z <= range.Z1; z++)
+                {
+                    var key = Key(x, z);
+                    _entries[--_cursor[Hash(key) & mask]] = new Entry(key, index, bounds);
                 }
             }
         }
@@ -112,21 +147,20 @@ internal sealed class RayGrid
         var segment = new Segment(origin, dir, maxDistance);
         JVector o = origin;
         JVector d = dir;
-        var mask = _heads.Length - 1;
+        var mask = _cursor.Length - 1;
         for (var x = x0; x <= x1; x++)
         {
             for (var z = z0; z <= z1; z++)
             {
                 var key = Key(x, z);
-                for (var i = _heads[Hash(key) & mask]; i >= 0; i = _next[i])
+                var bucket = Hash(key) & mask;
+                var last = _bucketStart[bucket + 1];
+                for (var i = _bucketStart[bucket]; i < last; i++)
                 {
-                    if (_keys[i] == key)
+                    ref readonly var entry = ref _entries[i];
+                    if (entry.Key == key && segment.Touches(entry.Bounds))
                     {
-                        var index = _entryShape[i];
-                        if (segment.Touches(_bounds[index]))
-                        {
-                            Test(_shapes[index], o, d, accepts, ref hitShape, ref hitNormal, ref hitLambda);
-                        }
+                        Test(_shapes[entry.Shape], o, d, accepts, ref hitShape, ref hitNormal, ref hitLambda);
                     }
                 }
             }
@@ -164,40 +198,9 @@ internal sealed class RayGrid
     private static bool InWorld(ColliderShape shape) =>
         shape.RigidBody is not null && !shape.Owner.Removed && !shape.Owner.Body.Removed && ReferenceEquals(shape.Owner.Shape, shape);
 
-    private int AddShape(ColliderShape shape, in JBoundingBox box)
-    {
-        if (_shapeCount == _shapes.Length)
-        {
-            Array.Resize(ref _shapes, _shapeCount * 2);
-            Array.Resize(ref _bounds, _shapeCount * 2);
-        }
-
-        _shapes[_shapeCount] = shape;
-        _bounds[_shapeCount] = new Bounds(box.Min, box.Max);
-        return _shapeCount++;
-    }
-
-    private void Add(long key, int shape)
-    {
-        if (_count == _keys.Length)
-        {
-            Array.Resize(ref _entryShape, _count * 2);
-            Array.Resize(ref _keys, _count * 2);
-            Array.Resize(ref _next, _count * 2);
-        }
-
-        var bucket = Hash(key) & (_heads.Length - 1);
-        _entryShape[_count] = shape;
-        _keys[_count] = key;
-        _next[_count] = _heads[bucket];
-        _heads[bucket] = _count;
-        _count++;
-    }
-
     public void Clear()
     {
         Version = -1;
-        _count = 0;
         _shapeCount = 0;
         _large.Clear();
         Array.Clear(_shapes);
@@ -215,6 +218,10 @@ internal sealed class RayGrid
     }
 
     private readonly record struct Bounds(Vector3 Min, Vector3 Max);
+
+    private readonly record struct CellRange(int X0, int Z0, int X1, int Z1);
+
+    private readonly record struct Entry(long Key, int Shape, Bounds Bounds);
 
     /// <summary>
     /// The ray up to its length, for a slab test against boxes grown by a margin: a box it does not touch
