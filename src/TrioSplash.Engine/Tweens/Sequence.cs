@@ -10,12 +10,20 @@ public sealed class Sequence : Tween
     private const int MaxLoopTurnsPerUpdate = 4;
 
     private readonly List<Tween> _children;
+
+    // Per tween, in the order of _children: where it sits and how far it has been driven, kept
+    // together so a frame passes over the tweens that wait or are done without touching them.
+    private Slot[] _slots;
     private double _lastPosition;
     private double _intervalEnd;
     private int _currentLoop;
     private double _currentTime;
 
-    internal Sequence(int capacity = 4) => _children = new List<Tween>(capacity);
+    internal Sequence(int capacity = 4)
+    {
+        _children = new List<Tween>(capacity);
+        _slots = new Slot[capacity];
+    }
 
     internal IReadOnlyList<Tween> Children => _children;
 
@@ -23,6 +31,7 @@ public sealed class Sequence : Tween
     {
         base.ResetForReuse();
         _children.Clear();
+        Array.Clear(_slots);
         _lastPosition = 0;
         _intervalEnd = 0;
         _currentLoop = 0;
@@ -73,7 +82,12 @@ public sealed class Sequence : Tween
 
         tween.Parent = this;
         tween.Position = Math.Max(0, double.IsFinite(position) ? position : 0);
-        tween.NestedState = Progress.Waiting;
+        if (_children.Count == _slots.Length)
+        {
+            Array.Resize(ref _slots, Math.Max(4, _slots.Length * 2));
+        }
+
+        _slots[_children.Count] = new Slot { Start = tween.Position, State = Progress.Waiting };
         _children.Add(tween);
         _lastPosition = tween.Position;
         Relayout();
@@ -102,9 +116,13 @@ public sealed class Sequence : Tween
     internal void Relayout()
     {
         var end = _intervalEnd;
-        foreach (var c in _children)
+        for (var i = 0; i < _children.Count; i++)
         {
-            end = Math.Max(end, c.Position + c.NestedLength);
+            var c = _children[i];
+            ref var slot = ref _slots[i];
+            slot.Length = c.NestedLength;
+            slot.Delay = c.Delay;
+            end = Math.Max(end, c.Position + slot.Length);
         }
 
         Duration = (float)end;
@@ -115,10 +133,10 @@ public sealed class Sequence : Tween
     {
         _currentLoop = 0;
         _currentTime = 0;
-        foreach (var c in _children)
+        for (var i = 0; i < _children.Count; i++)
         {
-            c.NestedState = Progress.Waiting;
-            c.ResetProgress();
+            _slots[i].State = Progress.Waiting;
+            _children[i].ResetProgress();
         }
     }
 
@@ -212,10 +230,10 @@ public sealed class Sequence : Tween
             var c = _children[i];
 
             // after the sequence ended (a scene animation rewinding its last run) its tweens are inactive too
-            if ((c.IsActive || !IsActive) && c.NestedState != Progress.Waiting && !c.TargetIsDead())
+            if ((c.IsActive || !IsActive) && _slots[i].State != Progress.Waiting && !c.TargetIsDead())
             {
                 c.ApplyStart();
-                c.NestedState = Progress.Waiting;
+                _slots[i].State = Progress.Waiting;
             }
 
             c.ResetProgress();
@@ -233,31 +251,33 @@ public sealed class Sequence : Tween
         {
             for (var i = 0; i < _children.Count && IsActive; i++)
             {
-                DriveChild(_children[i], s, forward, fire);
+                DriveChild(i, s, forward, fire);
             }
         }
         else
         {
             for (var i = _children.Count - 1; i >= 0 && IsActive; i--)
             {
-                DriveChild(_children[i], s, forward, fire);
+                DriveChild(i, s, forward, fire);
             }
         }
     }
 
-    private void DriveChild(Tween c, double s, bool forward, bool fire)
+    private void DriveChild(int index, double s, bool forward, bool fire)
     {
-        if (!c.IsActive)
-        {
-            return;
-        }
-
-        var ct = s - c.Position;
-        var state = c.NestedState;
-        if (ct < -Epsilon || (!forward && ct < c.Delay - Epsilon))
+        ref var slot = ref _slots[index];
+        var ct = s - slot.Start;
+        var state = slot.State;
+        if (ct < -Epsilon || (!forward && ct < slot.Delay - Epsilon))
         {
             if (state != Progress.Waiting)
             {
+                var c = _children[index];
+                if (!c.IsActive)
+                {
+                    return;
+                }
+
                 if (c.TargetIsDead())
                 {
                     c.Deactivate();
@@ -265,7 +285,7 @@ public sealed class Sequence : Tween
                 }
 
                 c.ApplyStart();
-                c.NestedState = Progress.Waiting;
+                _slots[index].State = Progress.Waiting;
                 if (fire && c.Kind == TweenKind.Callback)
                 {
                     Engine?.SafeInvoke(c.Callback); // a callback passed backwards (yoyo) runs again
@@ -275,10 +295,16 @@ public sealed class Sequence : Tween
             return;
         }
 
-        if (ct >= c.NestedLength - Epsilon)
+        if (ct >= slot.Length - Epsilon)
         {
             if (state != Progress.Finished)
             {
+                var c = _children[index];
+                if (!c.IsActive)
+                {
+                    return;
+                }
+
                 if (c.TargetIsDead())
                 {
                     c.Deactivate();
@@ -287,7 +313,7 @@ public sealed class Sequence : Tween
 
                 c.EnsureStarted();
                 c.FinishNaturally(fire);
-                c.NestedState = Progress.Finished;
+                _slots[index].State = Progress.Finished;
                 if (fire && forward && c.IsActive)
                 {
                     c.InvokeCompleteCallbacks();
@@ -297,16 +323,30 @@ public sealed class Sequence : Tween
             return;
         }
 
-        if (c.TargetIsDead())
+        var child = _children[index];
+        if (!child.IsActive)
         {
-            c.Deactivate(); // safe mode: never write into a destroyed object
             return;
         }
 
-        if (c.Evaluate(ct, fire) == Progress.Running)
+        if (child.TargetIsDead())
         {
-            c.NestedState = Progress.Running;
-            c.InvokeUpdate();
+            child.Deactivate(); // safe mode: never write into a destroyed object
+            return;
         }
+
+        if (child.Evaluate(ct, fire) == Progress.Running)
+        {
+            _slots[index].State = Progress.Running;
+            child.InvokeUpdate();
+        }
+    }
+
+    private struct Slot
+    {
+        public double Start;    // place on the timeline
+        public double Length;   // delay and loops (endless ones once)
+        public double Delay;
+        public Progress State;  // how far the sequence has driven it
     }
 }

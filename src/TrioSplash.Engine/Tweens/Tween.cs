@@ -135,7 +135,6 @@ public class Tween
         StartTime = 0;
         Callback = null;
         Position = 0;
-        NestedState = Progress.Waiting;
         Recyclable = true;
     }
 
@@ -189,8 +188,6 @@ public class Tween
 
     // Place of a nested tween on its sequence's timeline, and how far the sequence has driven it.
     internal double Position { get; set; }
-
-    internal Progress NestedState { get; set; }
 
     internal bool IsInfinite => Loops < 0;
 
@@ -343,7 +340,6 @@ public class Tween
         StartTime = Engine.Now;
         LoopIndex = 0;
         _loopStart = 0;
-        NestedState = Progress.Waiting;
         ResetProgress();
     }
 

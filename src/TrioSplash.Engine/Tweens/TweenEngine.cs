@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace TrioSplash.Engine.Tweens;
@@ -170,17 +171,7 @@ public sealed class TweenEngine
         _updating = true;
         try
         {
-            for (var i = 0; i < active.Length; i++)
-            {
-                var t = active[i];
-                if (!t.IsActive || t.Parent is not null)
-                {
-                    _dirty = true;
-                    continue;
-                }
-
-                Advance(t, now);
-            }
+            AdvanceAll(active, now);
         }
         finally
         {
@@ -193,6 +184,24 @@ public sealed class TweenEngine
         }
     }
 
+    // Kept apart from the try blocks: code inside one keeps its locals in memory.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void AdvanceAll(ReadOnlySpan<Tween> active, double now)
+    {
+        for (var i = 0; i < active.Length; i++)
+        {
+            var t = active[i];
+            if (!t.IsActive || t.Parent is not null)
+            {
+                _dirty = true;
+                continue;
+            }
+
+            Advance(t, now);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private void Advance(Tween t, double now)
     {
         if (t.TargetIsDead())
