@@ -18,6 +18,7 @@ public sealed class Sequence : Tween
     private double _intervalEnd;
     private int _currentLoop;
     private double _currentTime;
+    private double _steadyTime; // this frame's timeline time, worked out ahead
 
     internal Sequence(int capacity = 4)
     {
@@ -36,6 +37,7 @@ public sealed class Sequence : Tween
         _intervalEnd = 0;
         _currentLoop = 0;
         _currentTime = 0;
+        _steadyTime = 0;
     }
 
     /// <summary>Adds a tween at the end of the timeline.</summary>
@@ -115,6 +117,7 @@ public sealed class Sequence : Tween
 
     internal void Relayout()
     {
+        Engine?.Touch();
         var end = _intervalEnd;
         for (var i = 0; i < _children.Count; i++)
         {
@@ -204,6 +207,44 @@ public sealed class Sequence : Tween
             }
         }
     }
+
+    /// <summary>
+    /// Works out this frame's timeline time ahead when it moves inside the current loop, and the
+    /// easing of the tweens that keep running. Reads only tweens.
+    /// </summary>
+    internal bool TryPrepareSteadyTimeline(double t, long epoch)
+    {
+        if (_currentLoop < LoopIndex || !TrySteadyProgress(t, out var f))
+        {
+            return false;
+        }
+
+        var s = EaseAt(f) * (double)Duration; // as TimelineAt
+        _steadyTime = s;
+        SteadyEpoch = epoch;
+        var forward = s >= _currentTime;
+        for (var i = 0; i < _children.Count; i++)
+        {
+            // the running zone of DriveChild
+            ref var slot = ref _slots[i];
+            var ct = s - slot.Start;
+            if (ct < -Epsilon || (!forward && ct < slot.Delay - Epsilon) || ct >= slot.Length - Epsilon)
+            {
+                continue;
+            }
+
+            var c = _children[i];
+            if (c.Kind != TweenKind.Sequence && c.IsActive)
+            {
+                c.TryPrepareSteady(ct, epoch);
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>The step prepared by <see cref="TryPrepareSteadyTimeline"/>: ApplyAt without loop turns.</summary>
+    internal void DriveSteady(bool fire) => Drive(_steadyTime, fire);
 
     private double TimelineAt(int loop, double p)
     {
@@ -335,11 +376,17 @@ public sealed class Sequence : Tween
             return;
         }
 
-        if (child.Evaluate(ct, fire) == Progress.Running)
+        if (child.SteadyEpoch == Engine!.Epoch)
         {
-            _slots[index].State = Progress.Running;
-            child.InvokeUpdate();
+            child.WriteSteady();
         }
+        else if (child.Evaluate(ct, fire) != Progress.Running)
+        {
+            return;
+        }
+
+        _slots[index].State = Progress.Running;
+        child.InvokeUpdate();
     }
 
     private struct Slot

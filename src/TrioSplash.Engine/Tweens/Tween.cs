@@ -81,6 +81,7 @@ public class Tween
     private Vector3 _fixedCos;
     private SceneObject? _targetObject;
     private Component? _targetComponent;
+    private float _steadyEase; // this frame's eased progress, worked out ahead (see TweenEngine.Update)
 
     internal Tween()
     {
@@ -135,6 +136,8 @@ public class Tween
         StartTime = 0;
         Callback = null;
         Position = 0;
+        SteadyEpoch = -1;
+        _steadyEase = 0f;
         Recyclable = true;
     }
 
@@ -192,10 +195,14 @@ public class Tween
     internal bool IsInfinite => Loops < 0;
 
     /// <summary>Delay plus every loop; for a tween inside a sequence, endless loops count once.</summary>
+    /// <summary>The engine epoch in which this frame's easing was worked out ahead; any change to a tween ends the epoch.</summary>
+    internal long SteadyEpoch { get; set; } = -1;
+
     internal double NestedLength => Delay + ((double)Duration * Math.Max(1, Loops));
 
     public Tween SetEase(Ease ease, float overshoot = Easing.DefaultOvershoot)
     {
+        Engine?.Touch();
         _ease = Resolve(ease);
         _overshoot = overshoot;
         return this;
@@ -204,6 +211,7 @@ public class Tween
     /// <summary>Easing with an overshoot and a period (elastic period, or fading of the flash dips).</summary>
     public Tween SetEase(Ease ease, float overshoot, float period)
     {
+        Engine?.Touch();
         _ease = Resolve(ease);
         _overshoot = overshoot;
         _period = period;
@@ -213,6 +221,7 @@ public class Tween
     /// <summary>Number of loops (-1 = forever; 0 counts as 1) and how each loop plays.</summary>
     public Tween SetLoops(int loops, LoopType loopType = LoopType.Restart)
     {
+        Engine?.Touch();
         Loops = loops < 0 ? -1 : Math.Max(1, loops);
         LoopType = loopType;
         Parent?.Relayout();
@@ -239,6 +248,7 @@ public class Tween
     /// <summary>Seconds to wait before the tween starts (negative counts as 0).</summary>
     public Tween SetDelay(float delay)
     {
+        Engine?.Touch();
         Delay = delay > 0f && float.IsFinite(delay) ? delay : 0f;
         Parent?.Relayout();
         return this;
@@ -247,6 +257,7 @@ public class Tween
     /// <summary>The end value is read as a change from the start value.</summary>
     public Tween SetRelative(bool relative = true)
     {
+        Engine?.Touch();
         _relative = relative;
         ResolveEnd();
         return this;
@@ -325,6 +336,8 @@ public class Tween
             return;
         }
 
+        Engine.Touch();
+
         try
         {
             if (_started)
@@ -354,6 +367,8 @@ public class Tween
         {
             return;
         }
+
+        Engine?.Touch();
 
         try
         {
@@ -517,6 +532,56 @@ public class Tween
 
         return Progress.Running;
     }
+
+    /// <summary>
+    /// Works out this frame's easing ahead when the frame is a plain step inside the current loop
+    /// of a started tween (no start, no loop turn, no end). Reads only the tween.
+    /// </summary>
+    internal bool TryPrepareSteady(double t, long epoch)
+    {
+        if (!TrySteadyProgress(t, out var f))
+        {
+            return false;
+        }
+
+        _steadyEase = EaseAt(f);
+        SteadyEpoch = epoch;
+        return true;
+    }
+
+    /// <summary>Progress in the current loop (yoyo applied), when the step at t is a plain one.</summary>
+    private protected bool TrySteadyProgress(double t, out float f)
+    {
+        f = 0f;
+        if (!_started || !(_duration > 0f) || Kind == TweenKind.Callback)
+        {
+            return false;
+        }
+
+        // Evaluate's tests: past the delay, inside the loop found last time, short of the end.
+        var local = t - Delay;
+        var loopStart = _loopStart;
+        if (local < loopStart || local >= loopStart + _duration)
+        {
+            return false;
+        }
+
+        if (!IsInfinite && (LoopIndex >= Loops || local >= ((double)Duration * Loops) - Epsilon))
+        {
+            return false;
+        }
+
+        f = (float)((local - loopStart) * _inverseDuration);
+        if (LoopType == LoopType.Yoyo && (LoopIndex & 1) == 1)
+        {
+            f = 1f - f;
+        }
+
+        return true;
+    }
+
+    /// <summary>The write of a step prepared by <see cref="TryPrepareSteady"/>.</summary>
+    internal void WriteSteady() => Write(_steadyEase, LoopType == LoopType.Incremental ? LoopIndex : 0);
 
     internal void EnsureStarted()
     {

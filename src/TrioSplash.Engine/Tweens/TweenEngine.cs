@@ -18,6 +18,7 @@ public sealed class TweenEngine
     private readonly Stack<Sequence> _sequencePool = new();
     private bool _updating;
     private bool _dirty;
+    private long _epoch;
 
     public TweenEngine(GameClock clock) => _clock = clock;
 
@@ -49,6 +50,12 @@ public sealed class TweenEngine
     internal double Now => _clock.Time;
 
     internal long Frame => _clock.FrameCount;
+
+    /// <summary>Easing worked out ahead in an update holds only while this is unchanged.</summary>
+    internal long Epoch => _epoch;
+
+    /// <summary>A tween changed: whatever was worked out ahead is stale.</summary>
+    internal void Touch() => _epoch++;
 
     /// <summary>
     /// Pre-allocates room for this many tweens and sequences; more may still be made. Finished tweens
@@ -168,6 +175,7 @@ public sealed class TweenEngine
         // Tweens made by callbacks during this pass start next frame. Nothing is removed while the
         // pass runs, and a list that grows keeps the old array's first entries, so the span holds.
         var active = CollectionsMarshal.AsSpan(_active);
+        Prepare(active, now);
         _updating = true;
         try
         {
@@ -197,7 +205,76 @@ public sealed class TweenEngine
                 continue;
             }
 
-            Advance(t, now);
+            if (t.SteadyEpoch == _epoch)
+            {
+                AdvanceSteady(t);
+            }
+            else
+            {
+                Advance(t, now);
+            }
+        }
+    }
+
+    // The easing of every plain step (one inside the current loop: no start, no loop turn, no end)
+    // goes first, in one tight pass, so the long float chains of one tween overlap with the next;
+    // writes and callbacks follow in order. A change to any tween on the way (from a callback)
+    // ends the epoch, and the rest of the frame takes the full path.
+    private void Prepare(ReadOnlySpan<Tween> active, double now)
+    {
+        var epoch = ++_epoch;
+        for (var i = 0; i < active.Length; i++)
+        {
+            var t = active[i];
+            if (!t.IsActive || t.Parent is not null)
+            {
+                continue;
+            }
+
+            if (t.Kind == TweenKind.Sequence)
+            {
+                ((Sequence)t).TryPrepareSteadyTimeline(now - t.StartTime, epoch);
+            }
+            else
+            {
+                t.TryPrepareSteady(now - t.StartTime, epoch);
+            }
+        }
+    }
+
+    /// <summary>Advance for a step prepared ahead.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void AdvanceSteady(Tween t)
+    {
+        if (t.TargetIsDead())
+        {
+            t.Deactivate(); // safe mode: never write into a destroyed object
+            _dirty = true;
+            return;
+        }
+
+        try
+        {
+            if (t.Kind == TweenKind.Sequence)
+            {
+                ((Sequence)t).DriveSteady(fire: true);
+            }
+            else
+            {
+                t.WriteSteady();
+            }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            t.Deactivate();
+            _dirty = true;
+            ReportFault(e);
+            return;
+        }
+
+        if (t.IsActive)
+        {
+            t.InvokeUpdate();
         }
     }
 
