@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace TrioSplash.Engine.Tweens;
 
 /// <summary>Standard easing curves (Penner) and the flash forms.</summary>
@@ -142,6 +144,7 @@ public static class Easing
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] // unrolled for the constant powers
     private static float Pow(float x, int n)
     {
         var r = x;
