@@ -14,14 +14,15 @@ public sealed class Scene
     private readonly List<IUpdatable> _updatables = new();
     private readonly List<IFixedUpdatable> _fixedUpdatables = new();
     private readonly List<ILateUpdatable> _lateUpdatables = new();
-    private readonly List<Component> _startQueue = new();
-    private readonly List<Component> _startBuffer = new();
-    private readonly List<SceneObject> _destroyQueue = new();
-    private readonly List<Component> _componentDestroyQueue = new();
-    private readonly List<SceneObject> _destroying = new();
-    private readonly List<Component> _componentsDestroying = new();
-    private readonly List<Transform> _childScratch = new();
-    private readonly List<Component> _componentScratch = new();
+    // The queues and scratch lists of a frame have room up front: growing them would allocate in play.
+    private readonly List<Component> _startQueue = new(64);
+    private readonly List<Component> _startBuffer = new(64);
+    private readonly List<SceneObject> _destroyQueue = new(64);
+    private readonly List<Component> _componentDestroyQueue = new(64);
+    private readonly List<SceneObject> _destroying = new(64);
+    private readonly List<Component> _componentsDestroying = new(64);
+    private readonly List<Transform> _childScratch = new(64);
+    private readonly List<Component> _componentScratch = new(64);
     private readonly List<SceneObject> _templateRoots = new();
     private readonly Stack<List<SceneObject>> _objectLists = new();
     private readonly Stack<List<Component>> _componentLists = new();

@@ -171,8 +171,8 @@ public sealed class Scheduler
     private readonly List<ScheduledCall> _calls = new(PreparedCalls * 2);
     private readonly List<Routine> _routines = new(PreparedRoutines * 2);
     private readonly List<ScheduledCall> _dueBuffer = new(PreparedCalls);
-    private readonly Stack<ScheduledCall> _pool = new(PreparedCalls);
-    private readonly Stack<Routine> _routinePool = new(PreparedRoutines);
+    private readonly Stack<ScheduledCall> _pool = new(PreparedCalls * 2);
+    private readonly Stack<Routine> _routinePool = new(PreparedRoutines * 2);
     private readonly List<Routine> _ending = new(PreparedRoutines);
     private long _sequence;
     private long _passSequence = long.MaxValue;

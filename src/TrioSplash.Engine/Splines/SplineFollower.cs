@@ -92,6 +92,12 @@ public sealed class SplineFollower : Component, IUpdatable
 
     protected internal override void Start()
     {
+        // A copy's list comes empty with no room: made here, the first node passed in play adds without growing it.
+        if (_passed.Capacity == 0)
+        {
+            _passed = new List<NodePassed>(4);
+        }
+
         if (Alive(spline))
         {
             Place();

@@ -25,7 +25,7 @@ public sealed class EffectsManager : Singleton<EffectsManager>
 
     // Copies made before play, so the first splashes and bursts of a scene copy nothing: about as many as
     // can be on screen at once (a re-ordering walk splashes at every hop).
-    private const int SplashesAhead = 16;
+    private const int SplashesAhead = 20;
     private const int BurstsAhead = 3;
 
     private bool _shaking;

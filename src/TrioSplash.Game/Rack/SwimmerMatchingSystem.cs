@@ -40,11 +40,11 @@ public sealed class SwimmerMatchingSystem : Component
     protected override void Awake()
     {
         // Made here, never shared with the template the system was copied from.
-        _plays = new Stack<MatchPlay>();
-        _steps = new Stack<DelayedStep>();
+        _plays = new Stack<MatchPlay>(8);
+        _steps = new Stack<DelayedStep>(32);
         _checkMatchOfSwimmers = CheckMatchOfSwimmers;
-        MatchPlay.Prepare(_plays, 2);
-        DelayedStep.Prepare(_steps, 8);
+        MatchPlay.Prepare(_plays, 3);
+        DelayedStep.Prepare(_steps, 12);
     }
 
     /// <summary>Gathers the rack positions of the given swimmer's colour, ascending.</summary>

@@ -47,9 +47,9 @@ public sealed class SwimmerPlacingSystem : Component
     {
         levelPartManager = GetComponentInParent<LevelPartManager>();
         // Made here, never shared with the template the system was copied from.
-        _walks = new Stack<ShuffleWalk>();
-        _steps = new Stack<DelayedStep>();
-        _jumps = new Stack<JumpOntoTile>();
+        _walks = new Stack<ShuffleWalk>(16);
+        _steps = new Stack<DelayedStep>(32);
+        _jumps = new Stack<JumpOntoTile>(16);
         _recheckAfterMatch = RecheckTileSpacesAfterMatch;
         _confirmTilesSpaceFull = ConfirmTilesSpaceFull;
         _checkTileSpaces = CheckTileSpaces;

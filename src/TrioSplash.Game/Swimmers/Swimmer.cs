@@ -62,6 +62,7 @@ public sealed class Swimmer : Component, IUpdatable, ITapHandler, ITriggerHandle
     private Action? _trailOff;
 
     // Made at creation, never copied from a template: each swimmer has its own.
+    private Stack<TapSelection> _selections = new();
     private Stack<TileHops> _hopWalks = new();
     private Stack<HopLanding> _freeLandings = new();
     private List<HopLanding> _landings = new();
@@ -88,11 +89,13 @@ public sealed class Swimmer : Component, IUpdatable, ITapHandler, ITriggerHandle
         _makeSwimmerShuffle = MakeSwimmerShuffle;
         (_blobScaleA, _blobEndA, _blobScaleB, _blobEndB) = (float.NaN, null, float.NaN, null);
         BlobEnd(1.0f);
-        _hopWalks = new Stack<TileHops>();
-        TileHops.Prepare(_hopWalks, 1);
-        _landings = new List<HopLanding>(2);
-        _freeLandings = new Stack<HopLanding>();
-        while (_freeLandings.Count < 2)
+        _selections = new Stack<TapSelection>(4);
+        TapSelection.Prepare(_selections, 2);
+        _hopWalks = new Stack<TileHops>(4);
+        TileHops.Prepare(_hopWalks, 2);
+        _landings = new List<HopLanding>(4);
+        _freeLandings = new Stack<HopLanding>(4);
+        while (_freeLandings.Count < 3)
         {
             _freeLandings.Push(new HopLanding(this));
         }
@@ -548,7 +551,42 @@ public sealed class Swimmer : Component, IUpdatable, ITapHandler, ITriggerHandle
     }
 
     /// <summary>The selection: asks for a tile and, when given one, dives and jumps onto it.</summary>
-    public IEnumerator<Wait> SelectForQueue()
+    public IEnumerator<Wait> SelectForQueue() => TapSelection.Rent(_selections, this);
+
+    /// <summary>The selection's two steps (the tap, then the next frame), as a body that is used again: a tap the rack refuses may come every frame.</summary>
+    private sealed class TapSelection : ReusableRoutine<TapSelection>
+    {
+        private static readonly Func<TapSelection> Make = static () => new TapSelection();
+
+        private Swimmer? _swimmer;
+
+        public static void Prepare(Stack<TapSelection> pool, int count) => Prepare(pool, Make, count);
+
+        public static TapSelection Rent(Stack<TapSelection> pool, Swimmer swimmer)
+        {
+            var selection = Rent(pool, Make);
+            selection._swimmer = swimmer;
+            return selection;
+        }
+
+        public override bool MoveNext()
+        {
+            if (State != 0)
+            {
+                State = 2;
+                return false;
+            }
+
+            State = 1;
+            _swimmer!.Select();
+            Current = Wait.NextFrame;
+            return true;
+        }
+
+        protected override void Clear() => _swimmer = null;
+    }
+
+    private void Select()
     {
         OnSwimmerClicked?.Invoke();
         if (_splineFollower is not null)
@@ -586,7 +624,6 @@ public sealed class Swimmer : Component, IUpdatable, ITapHandler, ITriggerHandle
         }
 
         isTweeningTowardsTile = true;
-        yield return Wait.NextFrame;
     }
 
     private static void SetGameLayerRecursive(SceneObject obj, int layer) => obj.SetLayerRecursive(layer);

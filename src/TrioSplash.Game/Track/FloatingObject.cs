@@ -33,7 +33,13 @@ public sealed class FloatingObject : Component, IFixedUpdatable, ITriggerHandler
 
         originalPosition = Transform.Position;
         originalRotation = Transform.Rotation;
+        _waterLevelGetter = () => waterLevel;
+        _waterLevelSetter = v => waterLevel = v;
     }
+
+    // The dip's tweens read and write the water level through these, made once rather than at every dip.
+    private Func<float>? _waterLevelGetter;
+    private Action<float>? _waterLevelSetter;
 
     public void FixedUpdate()
     {
@@ -59,10 +65,12 @@ public sealed class FloatingObject : Component, IFixedUpdatable, ITriggerHandler
         _ = (pressurePoint, pressureAmount);
         var end = waterLevel;
         var tweens = Runtime.Tweens;
+        var get = _waterLevelGetter ??= () => waterLevel;
+        var set = _waterLevelSetter ??= v => waterLevel = v;
         var sequence = tweens.Sequence();
-        sequence.Append(tweens.To(() => waterLevel, v => waterLevel = v, PressuredWaterLevel, appliedPressureInTime)
+        sequence.Append(tweens.To(get, set, PressuredWaterLevel, appliedPressureInTime)
             .SetEase(appliedPressureInEase));
-        sequence.Append(tweens.To(() => waterLevel, v => waterLevel = v, end, appliedPressureOutTime)
+        sequence.Append(tweens.To(get, set, end, appliedPressureOutTime)
             .SetEase(appliedPressureOutEase));
     }
 
