@@ -24,6 +24,7 @@ internal static class Shaders
 
     // The light, eye and half-way directions are the same for every pixel of a camera: unit vectors set once per camera.
     // Vertex alpha 1 takes the material colour (tinted by the vertex colour); alpha 0 keeps the vertex colour.
+    // The highlight's power of 40 and the rim's cube are plain products: pow costs a CPU renderer a tenth of the frame.
     public const string LitFragment =
         """
         #version 330
@@ -44,8 +45,12 @@ internal static class Shaders
             vec3 n = normalize(fragNormal);
             float diff = max(dot(n, toLight), 0.0);
             vec3 amb = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-            float shine = pow(max(dot(n, halfDir), 0.0), 40.0) * 0.28;
-            float rim = pow(1.0 - max(dot(n, toEye), 0.0), 3.0) * 0.12;
+            float h = max(dot(n, halfDir), 0.0);
+            float h8 = h * h; h8 *= h8; h8 *= h8;
+            float h32 = h8 * h8; h32 *= h32;
+            float shine = h32 * h8 * 0.28;
+            float e = 1.0 - max(dot(n, toEye), 0.0);
+            float rim = e * e * e * 0.12;
             vec3 c = base * (amb + vec3(1.0, 0.97, 0.9) * diff * 0.62) + vec3(shine + rim);
             finalColor = vec4(c, colDiffuse.a);
         }
