@@ -43,7 +43,8 @@ internal sealed class RayGrid
         var previousShapes = _shapeCount;
         _shapeCount = 0;
         _large.Clear();
-        var size = 64;
+        // The table only grows: a world that loses colliders keeps it, and steps without new ones allocate nothing.
+        var size = _cursor.Length;
         while (size < colliders.Count * 4)
         {
             size <<= 1;

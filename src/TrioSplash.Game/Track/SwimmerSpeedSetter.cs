@@ -161,8 +161,14 @@ public sealed class SwimmerSpeedSetter : SwimmerRays, IFixedUpdatable, ITriggerH
     // A swimmer waiting without the pass in the junction whose pass this one holds does not block it.
     private void ApplyJunctionException(NeighborData record, SceneObject other)
     {
+        // The own junction first: a swimmer that never entered one needs no look at the other's components.
+        if (!Alive(_junctionEntered))
+        {
+            return;
+        }
+
         var o = other.GetComponent<SwimmerSpeedSetter>();
-        if (!Alive(_junctionEntered) || o is null || !Alive(o._junctionEntered) || !o.isInJunction)
+        if (o is null || !Alive(o._junctionEntered) || !o.isInJunction)
         {
             return;
         }

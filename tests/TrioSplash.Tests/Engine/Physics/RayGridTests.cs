@@ -8,8 +8,8 @@ public sealed class RayGridTests
 {
     /// <summary>
     /// A crowd of capsules, boxes and spheres (static, kinematic and dynamic, triggers among them, on
-    /// three layers), moving between steps and teleported between rays: every short ray through the
-    /// grid finds what the tree finds, to the bit.
+    /// three layers), moving between steps, teleported between rays and partly destroyed: every short ray
+    /// through the grid finds what the tree finds, to the bit.
     /// </summary>
     [Fact]
     public void Short_rays_through_the_grid_find_what_the_tree_finds()
@@ -21,6 +21,16 @@ public sealed class RayGridTests
         var hits = 0;
         for (var round = 0; round < 6; round++)
         {
+            if (round == 3)
+            {
+                // A world that loses a third of its bodies keeps its grid and must not see them any more.
+                for (var i = bodies.Count - 1; i >= 0; i -= 3)
+                {
+                    bodies[i].Destroy();
+                    bodies.RemoveAt(i);
+                }
+            }
+
             foreach (var b in bodies)
             {
                 b.Transform.Position += new Vector3(Coord(random, 0.5f), 0, Coord(random, 0.5f));
