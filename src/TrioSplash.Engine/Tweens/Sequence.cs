@@ -220,7 +220,7 @@ public sealed class Sequence : Tween
     /// </summary>
     internal bool TryPrepareSteadyTimeline(double t, long epoch)
     {
-        if (_currentLoop < LoopIndex || !TrySteadyProgress(t, out var f))
+        if (_currentLoop < LoopIndex || !TrySteadyProgress(t, turn: false, out var f))
         {
             return false;
         }

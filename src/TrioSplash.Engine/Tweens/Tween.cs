@@ -82,6 +82,8 @@ public class Tween
     private SceneObject? _targetObject;
     private Component? _targetComponent;
     private float _steadyEase; // this frame's eased progress, worked out ahead (see TweenEngine.Update)
+    private int _steadyLoop; // and the loop it is in, with its start
+    private double _steadyLoopStart;
 
     internal Tween()
     {
@@ -138,6 +140,8 @@ public class Tween
         Position = 0;
         SteadyEpoch = -1;
         _steadyEase = 0f;
+        _steadyLoop = 0;
+        _steadyLoopStart = 0;
         Recyclable = true;
     }
 
@@ -539,7 +543,7 @@ public class Tween
     /// </summary>
     internal bool TryPrepareSteady(double t, long epoch)
     {
-        if (!TrySteadyProgress(t, out var f))
+        if (!TrySteadyProgress(t, turn: true, out var f))
         {
             return false;
         }
@@ -550,7 +554,7 @@ public class Tween
     }
 
     /// <summary>Progress in the current loop (yoyo applied), when the step at t is a plain one.</summary>
-    private protected bool TrySteadyProgress(double t, out float f)
+    private protected bool TrySteadyProgress(double t, bool turn, out float f)
     {
         f = 0f;
         if (!_started || !(_duration > 0f) || Kind == TweenKind.Callback)
@@ -558,21 +562,40 @@ public class Tween
             return false;
         }
 
-        // Evaluate's tests: past the delay, inside the loop found last time, short of the end.
+        // Evaluate's tests and steps: past the delay, short of the end, inside the loop found last
+        // time or (when allowed) the one after it.
         var local = t - Delay;
+        if (!IsInfinite && local >= ((double)Duration * Loops) - Epsilon)
+        {
+            return false;
+        }
+
+        var loop = LoopIndex;
         var loopStart = _loopStart;
-        if (local < loopStart || local >= loopStart + _duration)
+        if (local < loopStart || local >= loopStart + (4.0 * _duration))
         {
             return false;
         }
 
-        if (!IsInfinite && (LoopIndex >= Loops || local >= ((double)Duration * Loops) - Epsilon))
+        if (local >= loopStart + _duration)
+        {
+            loop++;
+            loopStart = (double)loop * _duration;
+            if (!turn || local >= loopStart + _duration)
+            {
+                return false;
+            }
+        }
+
+        if (!IsInfinite && loop >= Loops)
         {
             return false;
         }
 
+        _steadyLoop = loop;
+        _steadyLoopStart = loopStart;
         f = (float)((local - loopStart) * _inverseDuration);
-        if (LoopType == LoopType.Yoyo && (LoopIndex & 1) == 1)
+        if (LoopType == LoopType.Yoyo && (loop & 1) == 1)
         {
             f = 1f - f;
         }
@@ -581,7 +604,15 @@ public class Tween
     }
 
     /// <summary>The write of a step prepared by <see cref="TryPrepareSteady"/>.</summary>
-    internal void WriteSteady() => Write(_steadyEase, LoopType == LoopType.Incremental ? LoopIndex : 0);
+    internal void WriteSteady()
+    {
+        LoopIndex = _steadyLoop;
+        _loopStart = _steadyLoopStart;
+        Write(_steadyEase, LoopType == LoopType.Incremental ? _steadyLoop : 0);
+    }
+
+    /// <summary>True for the tweens whose write goes only into engine objects, which do not throw.</summary>
+    internal bool WritesEngineObjects => Kind is not (TweenKind.Float or TweenKind.Vector3 or TweenKind.Callback or TweenKind.Sequence);
 
     internal void EnsureStarted()
     {

@@ -205,13 +205,26 @@ public sealed class TweenEngine
                 continue;
             }
 
-            if (t.SteadyEpoch == _epoch)
+            if (t.SteadyEpoch != _epoch)
             {
-                AdvanceSteady(t);
+                Advance(t, now);
+            }
+            else if (t.WritesEngineObjects)
+            {
+                // nothing to guard: no user code before the update callback
+                if (t.TargetIsDead())
+                {
+                    t.Deactivate(); // safe mode: never write into a destroyed object
+                    _dirty = true;
+                    continue;
+                }
+
+                t.WriteSteady();
+                t.InvokeUpdate();
             }
             else
             {
-                Advance(t, now);
+                AdvanceSteady(t);
             }
         }
     }
