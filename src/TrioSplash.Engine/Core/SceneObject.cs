@@ -277,6 +277,7 @@ public sealed class SceneObject
     {
         IsAlive = false;
         ActiveInHierarchy = false;
+        Transform.MarkDestroyed();
     }
 
     public override string ToString() => Name;

@@ -29,6 +29,11 @@ public sealed class Transform
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
+    /// <summary>Set with the object's destruction; kept here so code that writes the transform checks it on the same line.</summary>
+    internal bool Destroyed { get; private set; }
+
+    internal void MarkDestroyed() => Destroyed = true;
+
     public SceneObject SceneObject { get; }
 
     public string Name => SceneObject.Name;

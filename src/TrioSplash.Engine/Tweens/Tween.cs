@@ -79,6 +79,7 @@ public class Tween
     private bool _snapping;
     private Vector3 _fixedSin;
     private Vector3 _fixedCos;
+    private Transform? _targetTransform;
     private SceneObject? _targetObject;
     private Component? _targetComponent;
     private float _steadyEase; // this frame's eased progress, worked out ahead (see TweenEngine.Update)
@@ -124,6 +125,7 @@ public class Tween
         _shakePoints = null;
         _snapping = false;
         _fixedSin = _fixedCos = Vector3.Zero;
+        _targetTransform = null;
         _targetObject = null;
         _targetComponent = null;
         Id = null;
@@ -238,13 +240,9 @@ public class Tween
     {
         Target = target;
 
-        // resolved once here so the per-frame liveness test is two field reads
-        _targetObject = target switch
-        {
-            Transform t => t.SceneObject,
-            SceneObject o => o,
-            _ => null,
-        };
+        // resolved once here; a transform target is tested by its own flag, on the line the write touches
+        _targetTransform = target as Transform;
+        _targetObject = target as SceneObject;
         _targetComponent = target as Component;
         return this;
     }
@@ -448,9 +446,10 @@ public class Tween
     }
 
     /// <summary>True when the tween's target is a destroyed object, so it must not write any more.</summary>
-    internal bool TargetIsDead() =>
-        (_targetObject is not null && !_targetObject.IsAlive) ||
-        (_targetComponent is not null && !Component.Alive(_targetComponent));
+    internal bool TargetIsDead() => _targetTransform is not null
+        ? _targetTransform.Destroyed
+        : (_targetObject is not null && !_targetObject.IsAlive) ||
+          (_targetComponent is not null && !Component.Alive(_targetComponent));
 
     internal bool Matches(object targetOrId) =>
         ReferenceEquals(Target, targetOrId) || (Id is not null && Id.Equals(targetOrId));
