@@ -61,20 +61,38 @@ ratio() { echo "scale=3; $1 / $2" | bc; }
 echo "level $level${part:+ part $part}, $pairs rounds of ${seconds} s on cores $cores ($threads llvmpipe threads)"
 new_ratios=()
 old_ratios=()
+games=()
+floors=()
+olds=()
 for i in $(seq "$pairs"); do
-  read -r g gd gl <<<"$(game "$game_dll")"
-  f=$(floor)
+  # Every other round runs in the reverse order, so that a drift of the machine's load favours no one.
+  if [ $((i % 2)) = 1 ]; then
+    read -r g gd gl <<<"$(game "$game_dll")"
+    f=$(floor)
+    [ -n "$old" ] && read -r o od ol <<<"$(cd "$old" && game "$game_dll")"
+  else
+    [ -n "$old" ] && read -r o od ol <<<"$(cd "$old" && game "$game_dll")"
+    f=$(floor)
+    read -r g gd gl <<<"$(game "$game_dll")"
+  fi
   line="round $i game_ms=$g draw_ms=$gd logic_us=$gl floor_ms=$f ratio=$(ratio "$g" "$f")"
   new_ratios+=("$(ratio "$g" "$f")")
+  games+=("$g")
+  floors+=("$f")
   if [ -n "$old" ]; then
-    read -r o od ol <<<"$(cd "$old" && game "$game_dll")"
     line="$line | old_ms=$o old_draw_ms=$od old_logic_us=$ol old_ratio=$(ratio "$o" "$f")"
     old_ratios+=("$(ratio "$o" "$f")")
+    olds+=("$o")
   fi
   echo "$line"
 done
 
-spread() { printf '%s\n' "$@" | sort -n | awk '{a[NR]=$1} END {printf "min %s median %s max %s", a[1], a[int((NR+1)/2)], a[NR]}'; }
+spread() { printf '%s\n' "$@" | sort -n | awk '{a[NR]=$1} END {m = NR % 2 ? a[(NR+1)/2] : (a[NR/2] + a[NR/2+1]) / 2; printf "min %s median %s max %s", a[1], m, a[NR]}'; }
+median() { printf '%s\n' "$@" | sort -n | awk '{a[NR]=$1} END {printf "%.3f", NR % 2 ? a[(NR+1)/2] : (a[NR/2] + a[NR/2+1]) / 2}'; }
 echo "ratio $(spread "${new_ratios[@]}")"
-[ -n "$old" ] && echo "old ratio $(spread "${old_ratios[@]}")"
+echo "median game_ms=$(median "${games[@]}") floor_ms=$(median "${floors[@]}")"
+if [ -n "$old" ]; then
+  echo "old ratio $(spread "${old_ratios[@]}")"
+  echo "median old_ms=$(median "${olds[@]}")"
+fi
 exit 0
