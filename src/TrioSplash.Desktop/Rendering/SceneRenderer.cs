@@ -33,6 +33,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<TextLabel> _labels = new();
     private readonly List<ParticleSystem> _particles = new();
     private readonly List<SplinePath> _paths = new();
+    private readonly List<TrailRenderer> _trailRenderers = new();
     private readonly List<(ParticleSystem System, ViewInfo View)> _overlay = new();
     private readonly LaneMeshes _lanes = new();
     private readonly TrailCache _trails = new();
@@ -151,30 +152,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public static Vector3 ToRl(Vector3 v) => new(v.X, v.Y, -v.Z);
 
-    /// <summary>The cameras that draw, lowest depth first.</summary>
-    public List<EngineCamera> CollectCameras(Scene scene)
-    {
-        _cameras.Clear();
-        var objects = scene.Objects;
-        for (var i = 0; i < objects.Count; i++)
-        {
-            var obj = objects[i];
-            if (!obj.IsAlive || !obj.ActiveInHierarchy)
-            {
-                continue;
-            }
-
-            var cam = obj.GetComponent<EngineCamera>();
-            if (cam is { IsActiveAndEnabled: true })
-            {
-                _cameras.Add(cam);
-            }
-        }
-
-        _cameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
-        return _cameras;
-    }
-
     /// <summary>Draws the scene into the viewport (window pixels); the caller is inside BeginDrawing.</summary>
     public void Draw(Scene scene, Rectangle viewport, double time, Action<ViewInfo>? afterCamera = null)
     {
@@ -182,8 +159,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _overlay.Clear();
         CollectRenderers(scene);
         _lanes.Sweep();
-        _trails.Update(scene, (float)time);
-        var cameras = CollectCameras(scene);
+        _trails.Update(_trailRenderers, (float)time);
+        var cameras = _cameras;
         if (cameras.Count == 0)
         {
             Raylib.DrawRectangleRec(viewport, new RlColor(30, 60, 90, 255));
@@ -434,7 +411,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _labels.Clear();
         _particles.Clear();
         _paths.Clear();
+        _cameras.Clear();
+        _trailRenderers.Clear();
         _backdropWater = null;
+        // One walk over the scene a frame gathers everything drawn: pieces, labels, particles, lanes, trails, cameras.
         var objects = scene.Objects;
         for (var i = 0; i < objects.Count; i++)
         {
@@ -471,9 +451,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     case SplinePath { IsActiveAndEnabled: true } path:
                         _paths.Add(path);
                         break;
+                    case TrailRenderer { IsActiveAndEnabled: true } trail:
+                        _trailRenderers.Add(trail);
+                        break;
+                    case EngineCamera { IsActiveAndEnabled: true } cam:
+                        _cameras.Add(cam);
+                        break;
                 }
             }
         }
+
+        // The cameras that draw, lowest depth first.
+        _cameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
     }
 
     public IReadOnlyList<MeshRenderer> Renderers => _renderers;

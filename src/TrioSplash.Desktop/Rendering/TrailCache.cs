@@ -12,22 +12,12 @@ internal sealed class TrailCache
     private readonly Dictionary<TrailRenderer, List<(Vector3 Position, float Time)>> _points = new();
     private readonly List<TrailRenderer> _stale = new();
 
-    public void Update(Scene scene, float time)
+    /// <summary>Takes this frame's points of the trails that are shown, and forgets trails that are gone.</summary>
+    public void Update(IReadOnlyList<TrailRenderer> trails, float time)
     {
-        var objects = scene.Objects;
-        for (var i = 0; i < objects.Count; i++)
+        for (var i = 0; i < trails.Count; i++)
         {
-            var obj = objects[i];
-            if (!obj.IsAlive || !obj.ActiveInHierarchy)
-            {
-                continue;
-            }
-
-            var trail = obj.GetComponent<TrailRenderer>();
-            if (trail is not { IsActiveAndEnabled: true })
-            {
-                continue;
-            }
+            var trail = trails[i];
 
             if (!_points.TryGetValue(trail, out var list))
             {
