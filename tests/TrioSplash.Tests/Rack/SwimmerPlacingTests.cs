@@ -201,6 +201,39 @@ public sealed class SwimmerPlacingTests
         Assert.Equal(0, f.Faults);
     }
 
+    /// <summary>
+    /// Five taps in five frames: more jumps under way at once than the rack keeps ready. Each delayed step
+    /// of each jump runs once, for its own swimmer and tile: every swimmer lands on the tile it was given.
+    /// </summary>
+    [Fact]
+    public void Jumps_started_together_each_land_once_on_their_own_tile()
+    {
+        using var f = Part();
+        var rackLayer = f.Runtime.Layers.NameToLayer("TilesLayer");
+        var tapped = new List<TrioSplash.Game.Swimmers.Swimmer>();
+        foreach (var colour in new[] { Red, Blue, Green, Orange, Yellow })
+        {
+            tapped.Add(f.Tap(colour));
+            f.Step();
+        }
+
+        f.Run(2);
+        var sounds = f.Runtime.Audio.SoundsPlayed();
+        Assert.Equal(5, sounds.Count(n => n == "jumpTowardsTile"));
+        Assert.Equal(5, sounds.Count(n => n == "landOnTile"));
+        for (var k = 0; k < tapped.Count; k++)
+        {
+            var swimmer = tapped[k];
+            Assert.Same(f.Part.Tiles[k], swimmer.tileToHold);
+            Assert.True(System.Numerics.Vector3.Distance(f.Part.Tiles[k].ReturnSwimmerHoldingPoint()!.Position, swimmer.Transform.Position) < 1e-3);
+            Assert.Equal(rackLayer, swimmer.SceneObject.Layer);
+            Assert.False(swimmer.isTweeningTowardsTile);
+            Assert.Equal(f.Part.Placing.swimmerUniScale, swimmer.Transform.LocalScale.X, 4);
+        }
+
+        Assert.Equal(0, f.Faults);
+    }
+
     [Fact]
     public void A_missing_layer_name_warns_and_keeps_the_layer()
     {
