@@ -159,9 +159,10 @@ internal sealed class RayGrid
                 for (var i = _bucketStart[bucket]; i < last; i++)
                 {
                     ref readonly var entry = ref _entries[i];
-                    if (entry.Key == key && segment.Touches(entry.Bounds))
+                    if (entry.Key == key && segment.Touches(entry.Bounds) &&
+                        Test(_shapes[entry.Shape], o, d, accepts, ref hitShape, ref hitNormal, ref hitLambda))
                     {
-                        Test(_shapes[entry.Shape], o, d, accepts, ref hitShape, ref hitNormal, ref hitLambda);
+                        segment.ShortenTo(hitLambda);
                     }
                 }
             }
@@ -169,22 +170,23 @@ internal sealed class RayGrid
 
         foreach (var index in _large)
         {
-            if (segment.Touches(_bounds[index]))
+            if (segment.Touches(_bounds[index]) && Test(_shapes[index], o, d, accepts, ref hitShape, ref hitNormal, ref hitLambda))
             {
-                Test(_shapes[index], o, d, accepts, ref hitShape, ref hitNormal, ref hitLambda);
+                segment.ShortenTo(hitLambda);
             }
         }
 
         return hitShape is not null;
     }
 
-    private static void Test(ColliderShape shape, in JVector o, in JVector d, Func<ColliderShape, bool> accepts,
+    /// <summary>True when the shape is the new closest hit.</summary>
+    private static bool Test(ColliderShape shape, in JVector o, in JVector d, Func<ColliderShape, bool> accepts,
         ref ColliderShape? hitShape, ref JVector hitNormal, ref float hitLambda)
     {
         // A shape in several cells of the ray is tested again; the same lambda never replaces itself.
-        if (ReferenceEquals(shape, hitShape) || !InWorld(shape) || !accepts(shape))
+        if (ReferenceEquals(shape, hitShape) || !accepts(shape) || !InWorld(shape))
         {
-            return;
+            return false;
         }
 
         if (shape.RayCast(o, d, out var normal, out var lambda) && lambda < hitLambda)
@@ -192,7 +194,10 @@ internal sealed class RayGrid
             hitShape = shape;
             hitNormal = normal;
             hitLambda = lambda;
+            return true;
         }
+
+        return false;
     }
 
     // The shapes the world's tree holds: on a body that is in the world, and still their collider's shape.
@@ -228,15 +233,15 @@ internal sealed class RayGrid
     /// The ray up to its length, for a slab test against boxes grown by a margin: a box it does not touch
     /// holds no point the exact test could report before that length, rounding included.
     /// </summary>
-    private readonly struct Segment
+    private struct Segment
     {
         private readonly Vector3 _origin;
         private readonly Vector3 _inverse;
         private readonly bool _parallelX;
         private readonly bool _parallelY;
         private readonly bool _parallelZ;
-        private readonly float _length;
         private readonly float _margin;
+        private float _length;
 
         public Segment(Vector3 origin, Vector3 dir, float length)
         {
@@ -252,7 +257,10 @@ internal sealed class RayGrid
             _length = length + _margin;
         }
 
-        public bool Touches(in Bounds box)
+        /// <summary>After a hit only a nearer one can win: shapes wholly beyond it need no test.</summary>
+        public void ShortenTo(float lambda) => _length = MathF.Min(_length, lambda + _margin);
+
+        public readonly bool Touches(in Bounds box)
         {
             var lo = 0f;
             var hi = _length;
@@ -261,7 +269,7 @@ internal sealed class RayGrid
                 Slab(_origin.Z, _inverse.Z, _parallelZ, box.Min.Z, box.Max.Z, ref lo, ref hi);
         }
 
-        private bool Slab(float o, float inverse, bool parallel, float min, float max, ref float lo, ref float hi)
+        private readonly bool Slab(float o, float inverse, bool parallel, float min, float max, ref float lo, ref float hi)
         {
             min -= _margin;
             max += _margin;

@@ -110,6 +110,50 @@ public sealed class RayGridTests
         Assert.True(hits > 500, "the rays should hit something often: " + hits);
     }
 
+    /// <summary>
+    /// Rays along queues of capsules, as sensing rays run behind swimmers waiting in a line: several
+    /// shapes in one cell lie on the ray, later ones first in the grid's order, and only the nearest counts.
+    /// </summary>
+    [Fact]
+    public void Rays_along_a_queue_of_capsules_find_the_nearest_as_the_tree_does()
+    {
+        using var t = new TestHost();
+        var random = new Random(5);
+        for (var q = 0; q < 6; q++)
+        {
+            var start = new Vector3(Coord(random, 30), 0, Coord(random, 30));
+            var along = Vector3.Normalize(new Vector3(Coord(random, 1), 0, Coord(random, 1)));
+            for (var i = 0; i < 25; i++)
+            {
+                var obj = t.Scene.CreateObject($"q{q}_{i}", start + along * (i * (0.45f + (float)random.NextDouble() * 0.5f)));
+                obj.Layer = 5;
+                var capsule = obj.AddComponent<CapsuleCollider>();
+                capsule.Radius = 0.3f;
+                capsule.Height = 3f;
+                var rb = obj.AddComponent<Rigidbody>();
+                rb.IsKinematic = true;
+                rb.UseGravity = false;
+            }
+        }
+
+        t.Run(0.02);
+        var physics = t.Runtime.Physics;
+        var hits = 0;
+        foreach (var obj in t.Scene.Objects.ToList())
+        {
+            for (var r = 0; r < 6; r++)
+            {
+                // From behind, beside or inside a capsule of the queue, roughly along it.
+                var next = obj.Transform.Position;
+                var dir = Vector3.Normalize(new Vector3(Coord(random, 1), Coord(random, 0.05f), Coord(random, 1)));
+                var origin = next - dir * (float)random.NextDouble() * 1.5f + new Vector3(Coord(random, 0.2f), 1f, Coord(random, 0.2f));
+                hits += CompareGridWithTree(physics, random, origin, dir, 0.5f + (float)random.NextDouble() * 15f) ? 1 : 0;
+            }
+        }
+
+        Assert.True(hits > 300, "the rays should hit something often: " + hits);
+    }
+
     private static bool CompareGridWithTree(PhysicsWorld physics, Random random, Vector3 origin, Vector3 dir, float length)
     {
         var mask = random.Next(3) switch { 0 => -1, 1 => 1 << 5, _ => (1 << 6) | (1 << 7) };
