@@ -417,3 +417,32 @@ internal sealed class BodyEntry(PhysicsWorld world, RigidBody body, Transform tr
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }
+
+/// <summary>
+/// What our code changes on a body, as the library makes it, read from the first one: a reused body is set back to
+/// it. The other settings keep the library's values throughout.
+/// </summary>
+internal sealed class FreshBody(RigidBody body)
+{
+    private readonly MotionAxes _allowedMotion = body.AllowedMotion;
+    private readonly bool _gravity = body.AffectedByGravity;
+    private readonly MotionType _motionType = body.MotionType;
+    private readonly JSymmetricMatrix _inverseInertia = body.InverseInertia;
+    private readonly float _mass = body.Mass;
+
+    public void Restore(RigidBody b)
+    {
+        b.MotionType = MotionType.Dynamic;
+        b.SetMassInertia(_inverseInertia, 1f / _mass, setAsInverse: true);
+        b.AllowedMotion = _allowedMotion;
+        b.AffectedByGravity = _gravity;
+        b.Velocity = JVector.Zero;
+        b.AngularVelocity = JVector.Zero;
+        b.Force = JVector.Zero;
+        b.Torque = JVector.Zero;
+        b.Position = JVector.Zero;
+        b.Orientation = JQuaternion.Identity;
+        b.MotionType = _motionType;
+        b.SetActivationState(true);
+    }
+}

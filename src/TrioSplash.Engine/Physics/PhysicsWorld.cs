@@ -40,6 +40,9 @@ public sealed class PhysicsWorld : IDisposable
     // Sized for a busy part up front: tables and lists that grow in the middle of play allocate in its frames.
     private const int ExpectedPairs = 256;
 
+    // Bodies kept switched off for reuse, at most.
+    private const int MaxSpareBodies = 64;
+
     private readonly Runtime _runtime;
     private readonly List<ColliderProxy> _colliders = new(ExpectedPairs * 2);
     private readonly List<BodyEntry> _bodies = new(ExpectedPairs * 2);
@@ -52,6 +55,8 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<ITriggerHandler> _handlers = new();
     private readonly List<long> _keyBuffer = new(ExpectedPairs / 4);
     private readonly List<Collider> _rebinding = new();
+    private readonly Stack<Jitter2.Dynamics.RigidBody> _spareBodies = new(MaxSpareBodies);
+    private FreshBody? _fresh;
     private readonly List<DebugLine> _debugLines = new();
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private Dictionary<long, TriggerPair> _pairs = new(ExpectedPairs);
@@ -335,6 +340,7 @@ public sealed class PhysicsWorld : IDisposable
 
     internal void Reset()
     {
+        _spareBodies.Clear();
         _rayGrid.Clear();
         PosesChanged();
         DetachAll();
@@ -390,7 +396,7 @@ public sealed class PhysicsWorld : IDisposable
             return;
         }
 
-        var body = _world.CreateRigidBody();
+        var body = TakeBody();
         var entry = new BodyEntry(this, body, rb.Transform, BodyKind.Simulated, rb);
         body.Damping = (0f, 0f);
         rb.PendingVelocityChange = Vector3.Zero;
@@ -418,7 +424,7 @@ public sealed class PhysicsWorld : IDisposable
         RebindSubtree(rb.SceneObject);
         if (!_disposed)
         {
-            _world.Remove(entry.Body);
+            RetireBody(entry.Body);
         }
     }
 
@@ -470,6 +476,46 @@ public sealed class PhysicsWorld : IDisposable
         BuildShape(proxy);
     }
 
+    /// <summary>
+    /// A body for a new entry: a switched-off one set back to a new body's state, else a new one. A new body
+    /// costs the library some 600 B (swimmers come out of tubes in play), and removing one from the world
+    /// allocates too (a match deactivates three).
+    /// </summary>
+    private Jitter2.Dynamics.RigidBody TakeBody()
+    {
+        if (!_spareBodies.TryPop(out var body))
+        {
+            body = _world.CreateRigidBody();
+            _fresh ??= new FreshBody(body);
+            return body;
+        }
+
+        _fresh!.Restore(body);
+        return body;
+    }
+
+    /// <summary>Instead of leaving the world, a body loses its shapes (and their contacts) and stands still, static.</summary>
+    private void RetireBody(Jitter2.Dynamics.RigidBody body)
+    {
+        if (_fresh is null || _spareBodies.Count >= MaxSpareBodies)
+        {
+            _world.Remove(body);
+            return;
+        }
+
+        body.ClearShapes(Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
+        if (body.MotionType != Jitter2.Dynamics.MotionType.Static)
+        {
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+        }
+
+        body.Force = JVector.Zero;
+        body.Torque = JVector.Zero;
+        body.MotionType = Jitter2.Dynamics.MotionType.Static;
+        _spareBodies.Push(body);
+    }
+
     private void RebindSubtree(SceneObject root)
     {
         var colliders = _rebinding.Count == 0 ? _rebinding : new List<Collider>();
@@ -509,7 +555,7 @@ public sealed class PhysicsWorld : IDisposable
                 }
             }
 
-            var body = _world.CreateRigidBody();
+            var body = TakeBody();
             var kind = above is null ? BodyKind.Static : BodyKind.Follower;
             var entry = new BodyEntry(this, body, t, kind, null);
             body.Damping = (0f, 0f);
@@ -569,7 +615,7 @@ public sealed class PhysicsWorld : IDisposable
                 _bodiesDirty = true;
                 if (!_disposed)
                 {
-                    _world.Remove(entry.Body);
+                    RetireBody(entry.Body);
                 }
             }
         }
@@ -768,6 +814,9 @@ public sealed class PhysicsWorld : IDisposable
         PairSlotsField.SetValue(pairs, Array.CreateInstance(slotType, PairTableSlots));
     }
 
+    /// <summary>Bodies switched off and kept for reuse now.</summary>
+    internal int SpareBodyCount => _spareBodies.Count;
+
     /// <summary>Slots of the world's table of candidate pairs now.</summary>
     internal int PairTableSize => _world.DynamicTree.HashSetInfo.TotalSize;
 
@@ -912,9 +961,11 @@ public sealed class PhysicsWorld : IDisposable
         }
         else
         {
-            foreach (var c in obj.Components)
+            // By index: a foreach over the read-only list boxes its enumerator, and every leave passes here.
+            var components = obj.Components;
+            for (var i = 0; i < components.Count; i++)
             {
-                if (c is ITriggerHandler h)
+                if (components[i] is ITriggerHandler h)
                 {
                     _handlers.Add(h);
                 }

@@ -636,9 +636,11 @@ public sealed class Swimmer : Component, IUpdatable, ITapHandler, ITriggerHandle
             _rigidBody.IsKinematic = true;
         }
 
-        foreach (var component in SceneObject.Components)
+        // By index: a foreach over the read-only list boxes its enumerator.
+        var components = SceneObject.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (component is Collider collider)
+            if (components[i] is Collider collider)
             {
                 collider.Enabled = false;
             }

@@ -260,4 +260,96 @@ public sealed class BodyTests
         Assert.True(crate.Transform.Position.Y < y - 0.5f);
         Assert.Equal(1, t.Runtime.Physics.ColliderCount);
     }
+
+    public enum LeftBody
+    {
+        Dynamic,
+        Kinematic,
+        StaticCollider,
+    }
+
+    /// <summary>
+    /// A body that left the world is kept switched off and handed to the next one. Here a paddle's child collider
+    /// gets it and pushes a crate along the floor: the crate must move exactly as beside a new body, whatever the
+    /// old one was (heavy, with frozen axes, moving), and the old one must be gone from queries.
+    /// </summary>
+    [Theory]
+    [InlineData(LeftBody.Dynamic)]
+    [InlineData(LeftBody.Kinematic)]
+    [InlineData(LeftBody.StaticCollider)]
+    public void A_reused_body_behaves_as_a_new_one_and_the_one_that_left_is_gone(LeftBody left)
+    {
+        var fresh = PushCrate(null);
+        var reused = PushCrate(left);
+        Assert.Equal(fresh, reused);
+
+        List<Vector3> PushCrate(LeftBody? before)
+        {
+            using var t = new TestHost();
+            var physics = t.Runtime.Physics;
+            var floor = t.Scene.CreateObject("floor", new Vector3(0, -0.5f, 0));
+            floor.AddComponent<BoxCollider>().Size = new Vector3(40, 1, 40);
+            if (before is { } kind)
+            {
+                var old = t.Scene.CreateObject("old", new Vector3(0, 3, 10));
+                if (kind != LeftBody.StaticCollider)
+                {
+                    var rb = old.AddComponent<Rigidbody>();
+                    rb.Mass = 7f;
+                    rb.Constraints = RigidbodyConstraints.FreezePositionX | RigidbodyConstraints.FreezeRotation;
+                    rb.IsKinematic = kind == LeftBody.Kinematic;
+                    rb.Velocity = new Vector3(0, 0, 3);
+                    rb.AngularVelocity = new Vector3(1, 2, 3);
+                }
+
+                old.AddComponent<BoxCollider>().Size = new Vector3(2, 2, 2);
+                t.Run(0.5);
+                old.SetActive(false);
+                Assert.Equal(1, physics.SpareBodyCount);
+                Assert.False(physics.Raycast(new Vector3(0, 10, old.Transform.Position.Z), -Vector3.UnitY, out var hit) &&
+                             hit.Point.Y > 0.1f);
+            }
+
+            // The child's collider takes the kept body; under the paddle's body it follows as a kinematic part.
+            var paddle = t.Scene.CreateObject("paddle", new Vector3(-3, 0.5f, 0));
+            var blade = t.Scene.CreateObject("blade", paddle.Transform.Position);
+            blade.Transform.SetParent(paddle.Transform);
+            blade.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 1, 3);
+            paddle.AddComponent<Rigidbody>().IsKinematic = true;
+            Assert.Equal(0, physics.SpareBodyCount);
+            var crate = t.Scene.CreateObject("crate", new Vector3(-1, 0.5f, 0));
+            crate.AddComponent<Rigidbody>();
+            crate.AddComponent<BoxCollider>();
+            var poses = new List<Vector3>();
+            for (var i = 0; i < 100; i++)
+            {
+                paddle.Transform.Position += new Vector3(0.04f, 0, 0);
+                t.Step();
+                poses.Add(crate.Transform.Position);
+            }
+
+            Assert.True(crate.Transform.Position.X > 0.5f); // pushed along
+            return poses;
+        }
+    }
+
+    [Fact]
+    public void Bodies_kept_for_reuse_do_not_outlive_a_scene_reload()
+    {
+        using var t = new TestHost();
+        var old = t.Scene.CreateObject("old", Vector3.Zero);
+        old.AddComponent<BoxCollider>();
+        old.AddComponent<Rigidbody>();
+        t.Step();
+        old.SetActive(false);
+        Assert.True(t.Runtime.Physics.SpareBodyCount > 0);
+        t.Runtime.ReloadScene();
+        t.Step();
+        Assert.Equal(0, t.Runtime.Physics.SpareBodyCount);
+        var box = t.Scene.CreateObject("box", new Vector3(0, 1, 0));
+        box.AddComponent<BoxCollider>();
+        t.Step();
+        Assert.True(t.Runtime.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out var hit));
+        Assert.Equal(3.5f, hit.Distance, 3);
+    }
 }
