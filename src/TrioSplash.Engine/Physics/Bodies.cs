@@ -53,7 +53,8 @@ internal sealed class ColliderShape(RigidBodyShape shape, Vector3 translation, Q
     private readonly Quaternion _orientation = orientation;
     private readonly Quaternion _inverse = Quaternion.Inverse(orientation);
 
-    public ColliderProxy Owner { get; } = owner;
+    /// <summary>The collider's record in the world; a shape used again belongs to the collider's new record.</summary>
+    public ColliderProxy Owner { get; set; } = owner;
 
     public RigidBodyShape Inner => _inner;
 

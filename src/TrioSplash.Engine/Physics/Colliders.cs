@@ -56,6 +56,18 @@ public abstract class Collider : Component
         set => _proxy = value;
     }
 
+    private ColliderShape? _spareShape;
+
+    /// <summary>
+    /// The shape this collider had when it last left the world, taken off its body: the next time it joins, it is
+    /// resized and used again. A template copy carries its source's; the owner check ignores that.
+    /// </summary>
+    internal ColliderShape? SpareShape
+    {
+        get => _spareShape is { } s && ReferenceEquals(s.Owner.Collider, this) ? s : null;
+        set => _spareShape = value;
+    }
+
     protected override void OnEnable() => Runtime.Physics.AddCollider(this);
 
     protected override void OnDisable() => Runtime.Physics.RemoveCollider(this);
@@ -94,6 +106,7 @@ public abstract class Collider : Component
     /// <summary>The shape lies along another axis: a new one is made.</summary>
     private protected void AxisChanged()
     {
+        SpareShape = null;
         if (Proxy is { } p)
         {
             p.World.RebuildShape(p, newShape: true);

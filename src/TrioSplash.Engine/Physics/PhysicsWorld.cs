@@ -383,8 +383,11 @@ public sealed class PhysicsWorld : IDisposable
         }
 
         collider.Proxy = null;
+        var shape = proxy.Shape;
+        var takenOff = shape is not null && !_disposed && !proxy.Body.Removed;
         Detach(proxy);
         proxy.Removed = true;
+        collider.SpareShape = takenOff ? shape : null;
         _collidersDirty = true;
         QueueLeaves(proxy);
     }
@@ -503,7 +506,13 @@ public sealed class PhysicsWorld : IDisposable
             return;
         }
 
-        body.ClearShapes(Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
+        // One by one, first to last: clearing them all at once copies the list.
+        var shapes = body.Shapes;
+        while (shapes.Count > 0)
+        {
+            body.RemoveShape(shapes[0], Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
+        }
+
         if (body.MotionType != Jitter2.Dynamics.MotionType.Static)
         {
             body.Velocity = JVector.Zero;
@@ -661,6 +670,19 @@ public sealed class PhysicsWorld : IDisposable
         var t = proxy.Collider.Transform;
         var scale = t.LossyScale;
         proxy.Scale = scale;
+        if (proxy.Collider.SpareShape is { } spare)
+        {
+            // A collider back in the world (a swimmer out of a tube) takes its old shape again, at the size for now.
+            proxy.Collider.SpareShape = null;
+            if (proxy.Collider.Resize(spare.Inner, scale))
+            {
+                spare.Owner = proxy;
+                spare.SetOffset(Offset(proxy.Collider, scale));
+                AddShape(proxy, spare);
+                return;
+            }
+        }
+
         var inner = proxy.Collider.CreateShape(scale, out var axisRotation);
         AddShape(proxy, new ColliderShape(inner, Offset(proxy.Collider, scale), axisRotation, proxy));
     }

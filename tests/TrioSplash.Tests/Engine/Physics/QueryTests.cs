@@ -147,4 +147,101 @@ public sealed class QueryTests
             Assert.Equal(10f + 0.5f * scale, hit.Distance, 3);
         }
     }
+
+    public enum Changed
+    {
+        Nothing,
+        Size,
+        Center,
+        ParentScale,
+        CapsuleAxis,
+    }
+
+    /// <summary>
+    /// A collider that leaves the world and comes back takes its old shape again: the shape must be the size and
+    /// place the collider has when it comes back, and the collider counts as the newest (it is a new record).
+    /// A ray from above measures the top of the shape.
+    /// </summary>
+    [Theory]
+    [InlineData(Changed.Nothing, 4.5f)]
+    [InlineData(Changed.Size, 4f)]
+    [InlineData(Changed.Center, 3.5f)]
+    [InlineData(Changed.ParentScale, 4f)]
+    [InlineData(Changed.CapsuleAxis, 4.75f)]
+    public void A_collider_back_in_the_world_has_the_shape_it_has_now_and_counts_as_newest(Changed change, float distanceDown)
+    {
+        using var t = new TestHost();
+        var physics = t.Runtime.Physics;
+        var parent = t.Scene.CreateObject("parent", Vector3.Zero);
+        var obj = t.Scene.CreateObject("obj", Vector3.Zero);
+        obj.Transform.SetParent(parent.Transform);
+        var older = t.Scene.CreateObject("older", new Vector3(0.2f, 0, 0));
+        older.AddComponent<SphereCollider>().Radius = 0.1f;
+        Collider collider;
+        if (change == Changed.CapsuleAxis)
+        {
+            var capsule = obj.AddComponent<CapsuleCollider>();
+            capsule.Radius = 0.25f;
+            capsule.Height = 1f; // 0.5 above the centre along Y, 0.25 across
+            collider = capsule;
+        }
+        else
+        {
+            collider = obj.AddComponent<BoxCollider>(); // 0.5 above the centre
+        }
+
+        t.Step();
+        Assert.True(physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out var before));
+        Assert.Equal(4.5f, before.Distance, 3);
+        obj.SetActive(false);
+        t.Step();
+        switch (change)
+        {
+            case Changed.Size:
+                ((BoxCollider)collider).Size = new Vector3(1, 2, 1);
+                break;
+            case Changed.Center:
+                collider.Center = new Vector3(0, 1, 0);
+                break;
+            case Changed.ParentScale:
+                parent.Transform.LocalScale = new Vector3(2, 2, 2);
+                break;
+            case Changed.CapsuleAxis:
+                ((CapsuleCollider)collider).Direction = 0; // now lies along X: 0.25 above the centre
+                break;
+        }
+
+        obj.SetActive(true);
+        t.Step();
+        Assert.True(physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out var after));
+        Assert.Same(collider, after.Collider);
+        Assert.Equal(distanceDown, after.Distance, 3);
+        var found = new List<Collider>();
+        physics.OverlapSphere(new Vector3(0.15f, 0, 0), 0.6f, found);
+        Assert.Equal(new[] { "older", "obj" }, found.Select(c => c.SceneObject.Name));
+    }
+
+    [Fact]
+    public void Copies_of_a_collider_that_left_the_world_get_shapes_of_their_own()
+    {
+        using var t = new TestHost();
+        var physics = t.Runtime.Physics;
+        var source = t.Scene.CreateObject("source", new Vector3(0, 0, 0));
+        source.AddComponent<BoxCollider>();
+        t.Step();
+        source.SetActive(false);
+        var a = t.Scene.Instantiate(source, new Vector3(3, 0, 0), Quaternion.Identity);
+        var b = t.Scene.Instantiate(source, new Vector3(6, 0, 0), Quaternion.Identity);
+        a.SetActive(true);
+        b.SetActive(true);
+        source.SetActive(true);
+        t.Step();
+        foreach (var x in new[] { 0f, 3f, 6f })
+        {
+            Assert.True(physics.Raycast(new Vector3(x, 5, 0), -Vector3.UnitY, out var hit));
+            Assert.Equal(4.5f, hit.Distance, 3);
+        }
+
+        Assert.Equal(3, physics.ColliderCount);
+    }
 }
