@@ -534,7 +534,15 @@ public sealed class PhysicsWorld : IDisposable
             // One on an object going inactive leaves the world in this same change: no body to find for it.
             if (c.Proxy is { } p && c.SceneObject.ActiveInHierarchy)
             {
+                // The shape goes with the collider to its new body when it could be taken off the old one.
+                var shape = p.Shape;
+                var takenOff = shape is not null && !_disposed && !p.Body.Removed;
                 Detach(p);
+                if (takenOff)
+                {
+                    c.SpareShape = shape;
+                }
+
                 Attach(p);
             }
         }

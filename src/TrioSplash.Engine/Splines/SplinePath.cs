@@ -24,6 +24,11 @@ public sealed class SplinePath : Component
 
     private List<JunctionNode> _nodes = new();
     private NodeMark[] _marks = [];
+
+    // One buffer per thread for every path's rebuild: a list per rebuild was most of what a node switching
+    // on or off cost in play, and a field would be shared with copies of the path.
+    [ThreadStatic]
+    private static List<NodeMark>? _markBuffer;
     private bool _marksDirty = true;
 
     /// <summary>The control points in local space. After editing the list in place, call <see cref="Rebuild"/>.</summary>
@@ -316,7 +321,8 @@ public sealed class SplinePath : Component
     private void BuildMarks()
     {
         _marksDirty = false;
-        var list = new List<NodeMark>();
+        var list = _markBuffer ??= new List<NodeMark>(16);
+        list.Clear();
         foreach (var node in _nodes)
         {
             if (!Alive(node) || !node.IsActiveAndEnabled)
@@ -336,7 +342,8 @@ public sealed class SplinePath : Component
         }
 
         list.Sort(static (x, y) => x.Percent != y.Percent ? x.Percent.CompareTo(y.Percent) : x.Order.CompareTo(y.Order));
-        _marks = list.ToArray();
+        _marks = list.Count == 0 ? [] : list.ToArray();
+        list.Clear();
     }
 }
 
