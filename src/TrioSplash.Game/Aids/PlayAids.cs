@@ -42,7 +42,8 @@ public sealed class PlayAids : Component, ILateUpdatable
     private readonly List<Swimmer> _waiting = new();
     private readonly List<int> _positions = new();
     private readonly List<Swimmer> _triple = new();
-    private readonly Dictionary<Swimmer, double> _refusedAt = new();
+    // Room up front and only the swimmers that still wobble: a refused tap adds to it without growing it.
+    private readonly Dictionary<Swimmer, double> _refusedAt = new(16);
     private SwimmerPlacingSystem? _watched;
     private Vector2 _lastPointer = new(float.NaN);
     private bool _keyboardLeads;
@@ -326,7 +327,16 @@ public sealed class PlayAids : Component, ILateUpdatable
     {
         _ = why;
         Refusals++;
-        _refusedAt[swimmer] = Runtime.Clock.Time;
+        var now = Runtime.Clock.Time;
+        foreach (var (other, at) in _refusedAt)
+        {
+            if (now - at > WobbleDuration)
+            {
+                _refusedAt.Remove(other);
+            }
+        }
+
+        _refusedAt[swimmer] = now;
         if (AudioManager.Exists)
         {
             AudioManager.Instance.PlaySound(tapRefused);

@@ -30,7 +30,15 @@ public sealed class SwimmerRuntimeSpawner : Component, IFixedUpdatable
     public bool rightSideFree;
     public bool stopCastingRay;
 
-    protected override void Awake() => stopCastingRay = true;
+    // One release runs at a time; its routine body is kept for the next.
+    private Stack<ReleaseRoutine> _releases = new();
+
+    protected override void Awake()
+    {
+        stopCastingRay = true;
+        _releases = new Stack<ReleaseRoutine>(1);
+        ReleaseRoutine.Prepare(_releases, 1);
+    }
 
     protected override void Start() => InitRandomSurfers();
 
@@ -90,7 +98,7 @@ public sealed class SwimmerRuntimeSpawner : Component, IFixedUpdatable
 
         stopCastingRay = true;
         TweenSpawnner();
-        StartRoutine(ReactionAfterSpawnning());
+        Runtime.Scheduler.RunRoutine(ReleaseRoutine.Rent(_releases, this), this);
     }
 
     public void TweenSpawnner()
@@ -109,9 +117,8 @@ public sealed class SwimmerRuntimeSpawner : Component, IFixedUpdatable
         tube.Scale(change, 0.1f).SetRelative().SetLoops(2, LoopType.Yoyo).SetEase(Ease.Linear);
     }
 
-    private IEnumerator<Wait> ReactionAfterSpawnning()
+    private void ReleaseLast()
     {
-        yield return Wait.For(TubeTimings.ReleaseDelay);
         if (randomSurfers.Count > 0)
         {
             var surfer = randomSurfers[^1];
@@ -124,8 +131,47 @@ public sealed class SwimmerRuntimeSpawner : Component, IFixedUpdatable
         }
 
         UpdateLabel();
-        yield return Wait.For(TubeTimings.WatchPause);
-        stopCastingRay = false;
+    }
+
+    /// <summary>After a pulse: the release delay, the last swimmer out, the watch pause, the watch again.</summary>
+    private sealed class ReleaseRoutine : ReusableRoutine<ReleaseRoutine>
+    {
+        private static readonly Func<ReleaseRoutine> Make = static () => new ReleaseRoutine();
+
+        private SwimmerRuntimeSpawner? _tube;
+
+        public static void Prepare(Stack<ReleaseRoutine> pool, int count) => Prepare(pool, Make, count);
+
+        public static ReleaseRoutine Rent(Stack<ReleaseRoutine> pool, SwimmerRuntimeSpawner tube)
+        {
+            var body = Rent(pool, Make);
+            body._tube = tube;
+            return body;
+        }
+
+        public override bool MoveNext()
+        {
+            switch (State)
+            {
+                case 0:
+                    State = 1;
+                    Current = Wait.For(TubeTimings.ReleaseDelay);
+                    return true;
+                case 1:
+                    State = 2;
+                    _tube!.ReleaseLast();
+                    Current = Wait.For(TubeTimings.WatchPause);
+                    return true;
+                case 2:
+                    State = 3;
+                    _tube!.stopCastingRay = false;
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        protected override void Clear() => _tube = null;
     }
 
     private void UpdateLabel()

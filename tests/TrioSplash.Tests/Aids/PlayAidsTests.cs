@@ -149,6 +149,22 @@ public sealed class PlayAidsTests
         Assert.Equal(TrioSplash.Engine.Audio.HapticStrength.Light, t.Runtime.Audio.LastPulse!.Value.Strength);
         t.Run(PlayAids.WobbleDuration + 0.05);
         Assert.Null(aids.SinceRefused(target));
+
+        // Refused again once the wobble is over: it wobbles again from the new refusal.
+        if (!ReferenceEquals(aids.Highlighted, target))
+        {
+            aids.MoveHighlight(1);
+        }
+
+        Assert.Same(target, aids.Highlighted);
+        aids.TapHighlighted();
+        t.Step();
+        Assert.Equal(2, aids.Refusals);
+        Assert.Equal(0.0, aids.SinceRefused(target)!.Value, 2);
+        t.Run(0.2);
+        aids.TapHighlighted();
+        t.Step();
+        Assert.Equal(0.0, aids.SinceRefused(target)!.Value, 2);
     }
 
     [Fact]
