@@ -44,6 +44,13 @@ public class TrackBench
         TrackScene.Build(_runtime.Scene, Swimmers, SwimmerLayer, TrackScene.SideFor(Swimmers));
         // Long enough for every swimmer to have passed nodes and queued at junctions.
         _host.Run(20);
+
+        // As after a level is built: the swimmers' objects packed together, the run-in's garbage gone.
+        // TRIOSPLASH_TRACK_NO_COMPACT=1 leaves the heap as the run-in left it.
+        if (Environment.GetEnvironmentVariable("TRIOSPLASH_TRACK_NO_COMPACT") != "1")
+        {
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        }
     }
 
     [GlobalCleanup]

@@ -6,7 +6,9 @@ namespace TrioSplash.Engine;
 /// Position, rotation and scale of a scene object, relative to its parent. +X is right, +Y up and
 /// +Z forward. World values are derived through the parent chain and cached: a change of local values
 /// marks the transform and its descendants stale, and the next read recomputes them in the same order
-/// of operations as a walk up the chain would, so cached and fresh values are the same floats.
+/// of operations as a walk up the chain would, so cached and fresh values are the same floats. The matrix
+/// and the rotation with the scale are kept apart: a ray origin reads its rotation and its parent's matrix,
+/// and a move changes no rotation below it.
 /// </summary>
 public sealed class Transform
 {
@@ -15,8 +17,10 @@ public sealed class Transform
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
 
-    // World pose, valid while _stale is false. A stale transform has only stale descendants.
+    // World matrix, valid while _stale is false; world rotation and scale, valid while _staleRotation is
+    // false. Under a transform stale in either respect, every descendant is stale in it too.
     private bool _stale = true;
+    private bool _staleRotation = true;
     private Matrix4x4 _localToWorld;
     private Quaternion _rotation;
     private Vector3 _lossyScale;
@@ -50,19 +54,19 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; Version++; if (!_stale) { MarkStale(); } }
+        set { _localPosition = value; Version++; if (!_stale) { MarkStale(rotation: false); } }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); Version++; if (!_stale) { MarkStale(); } }
+        set { _localRotation = Quaternion.Normalize(value); Version++; if (!_stale || !_staleRotation) { MarkStale(rotation: true); } }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; Version++; if (!_stale) { MarkStale(); } }
+        set { _localScale = value; Version++; if (!_stale || !_staleRotation) { MarkStale(rotation: true); } }
     }
 
     /// <summary>Local rotation as Euler angles in degrees (applied Z, then X, then Y).</summary>
@@ -95,7 +99,7 @@ public sealed class Transform
                 return _localRotation;
             }
 
-            Refresh();
+            RefreshRotation();
             return _rotation;
         }
 
@@ -112,7 +116,7 @@ public sealed class Transform
                 return _localScale;
             }
 
-            Refresh();
+            RefreshRotation();
             return _lossyScale;
         }
     }
@@ -131,12 +135,12 @@ public sealed class Transform
     {
         get
         {
-            Refresh();
+            RefreshMatrix();
             return _localToWorld;
         }
     }
 
-    private void Refresh()
+    private void RefreshMatrix()
     {
         if (!_stale)
         {
@@ -146,32 +150,53 @@ public sealed class Transform
         if (Parent is null)
         {
             _localToWorld = LocalMatrix;
-            _rotation = _localRotation;
-            _lossyScale = _localScale;
         }
         else
         {
-            Parent.Refresh();
+            Parent.RefreshMatrix();
             _localToWorld = LocalMatrix * Parent._localToWorld;
-            _rotation = Quaternion.Normalize(Parent._rotation * _localRotation);
-            _lossyScale = Parent._lossyScale * _localScale;
         }
 
         _hasInverse = false;
         _stale = false;
     }
 
-    private void MarkStale()
+    private void RefreshRotation()
     {
-        if (_stale)
+        if (!_staleRotation)
+        {
+            return;
+        }
+
+        if (Parent is null)
+        {
+            _rotation = _localRotation;
+            _lossyScale = _localScale;
+        }
+        else
+        {
+            Parent.RefreshRotation();
+            _rotation = Quaternion.Normalize(Parent._rotation * _localRotation);
+            _lossyScale = Parent._lossyScale * _localScale;
+        }
+
+        _staleRotation = false;
+    }
+
+    // A move leaves the rotations and scales below unchanged; a turn or a rescale changes everything below.
+    private void MarkStale(bool rotation)
+    {
+        var spread = !_stale || (rotation && !_staleRotation);
+        if (!spread)
         {
             return;
         }
 
         _stale = true;
+        _staleRotation |= rotation;
         foreach (var child in _children)
         {
-            child.MarkStale();
+            child.MarkStale(rotation);
         }
     }
 
@@ -181,7 +206,7 @@ public sealed class Transform
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
-        Refresh();
+        RefreshMatrix();
         if (!_hasInverse)
         {
             _invertible = Matrix4x4.Invert(_localToWorld, out _worldToLocal);
@@ -233,7 +258,7 @@ public sealed class Transform
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
-        MarkStale();
+        MarkStale(rotation: true);
         SceneObject.OnParentChanged(wasActive);
 
         if (worldPositionStays)
@@ -254,7 +279,7 @@ public sealed class Transform
     {
         Parent?._children.Remove(this);
         Parent = null;
-        MarkStale();
+        MarkStale(rotation: true);
     }
 
     public static Quaternion FromEuler(Vector3 degrees)

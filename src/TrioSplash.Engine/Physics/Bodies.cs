@@ -24,6 +24,9 @@ internal sealed class ColliderProxy(PhysicsWorld world, Collider collider, int i
 
     public Collider Collider { get; } = collider;
 
+    // Kept here: the step reads it for every collider, and the hop through the collider and its object costs.
+    public Transform Transform { get; } = collider.Transform;
+
     public int Id { get; } = id;
 
     public BodyEntry Body { get; set; } = null!;
@@ -338,7 +341,11 @@ internal sealed class BodyEntry(PhysicsWorld world, RigidBody body, Transform tr
         }
 
         // Kinematic: driven by velocity towards the transform, so that it pushes dynamic bodies on its way.
-        Component?.PendingVelocityChange = Vector3.Zero;
+        // Written only when set: a store dirties the component's line on every step.
+        if (Component is { } kinematic && kinematic.PendingVelocityChange != Vector3.Zero)
+        {
+            kinematic.PendingVelocityChange = Vector3.Zero;
+        }
         var target = Transform.Position;
         if (!IsFinite(target))
         {

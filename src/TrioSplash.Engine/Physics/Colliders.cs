@@ -34,6 +34,12 @@ public abstract class Collider : Component
         set => _isTrigger = value; // read live by the contact filter and the trigger pass
     }
 
+    /// <summary>
+    /// Free for game code, never read by the engine: for example a component of this object that ray hits on
+    /// the collider look up often. A holder checks that what it finds is still alive and still on this object.
+    /// </summary>
+    public object? UserData { get; set; }
+
     /// <summary>Centre of the shape in the object's local space.</summary>
     public Vector3 Center
     {

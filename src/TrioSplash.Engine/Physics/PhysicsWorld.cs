@@ -738,7 +738,7 @@ public sealed class PhysicsWorld : IDisposable
                 continue;
             }
 
-            var t = p.Collider.Transform;
+            var t = p.Transform;
             if (!ReferenceEquals(t.Parent, p.Parent))
             {
                 Reattach(p);

@@ -44,6 +44,9 @@ public sealed class SwimmerSpeedSetter : SwimmerRays, IFixedUpdatable, ITriggerH
     /// <summary>The level's speed for a free swimmer, taken as the top speed at creation.</summary>
     public float freeSpeed = 10f;
 
+    // The object's first swimmer when this setter woke; while it lives, a lookup on this object would find it.
+    private Swimmer? _firstSwimmer;
+
     protected override void Awake()
     {
         maxSplineSpeed = freeSpeed;
@@ -55,7 +58,16 @@ public sealed class SwimmerSpeedSetter : SwimmerRays, IFixedUpdatable, ITriggerH
         }
 
         swimmer = GetComponent<Swimmer>();
+        _firstSwimmer = swimmer;
         _splineFollower = GetComponent<SplineFollower>();
+
+        // Neighbours' rays hit this capsule several times a step; they find this setter on it instead of
+        // searching the object's components. Only the object's first setter may stand for a lookup.
+        if (_junctionCollider is not null && ReferenceEquals(GetComponent<SwimmerSpeedSetter>(), this))
+        {
+            _junctionCollider.UserData = this;
+        }
+
         castRayForDetection = true;
         if (rayCastFrontStartPoint is not null)
         {
@@ -134,7 +146,9 @@ public sealed class SwimmerSpeedSetter : SwimmerRays, IFixedUpdatable, ITriggerH
         var other = hit.SceneObject;
         record.neighbor = other.Transform;
         physics.DrawRay(pos, rayDirection * maxDistance, RayColors.Blocked);
-        record.splinePath = other.GetComponent<Swimmer>()?.GetSpline();
+        var otherSetter = NotedSetter(hit.Collider, other);
+        var otherSwimmer = otherSetter?._firstSwimmer is { IsAlive: true } first ? first : other.GetComponent<Swimmer>();
+        record.splinePath = otherSwimmer?.GetSpline();
         if (CheckIfNeighborPathIsSImilar(record.splinePath))
         {
             if (other == SceneObject)
@@ -145,7 +159,7 @@ public sealed class SwimmerSpeedSetter : SwimmerRays, IFixedUpdatable, ITriggerH
             {
                 record.ZDistance = Vector3.Distance(other.Transform.LocalPosition, Transform.LocalPosition);
                 record.isValid = true;
-                ApplyJunctionException(record, other);
+                ApplyJunctionException(record, other, otherSetter);
             }
 
             record.angleBetweeneighbor = MathF.Abs(YawDifference(Transform, other.Transform));
@@ -154,12 +168,16 @@ public sealed class SwimmerSpeedSetter : SwimmerRays, IFixedUpdatable, ITriggerH
         {
             record.ZDistance = Vector3.Distance(other.Transform.LocalPosition, Transform.LocalPosition);
             record.isValid = true;
-            ApplyJunctionException(record, other);
+            ApplyJunctionException(record, other, otherSetter);
         }
     }
 
+    /// <summary>The setter the hit collider notes, if it still stands for <c>other.GetComponent&lt;SwimmerSpeedSetter&gt;()</c>; else null.</summary>
+    private static SwimmerSpeedSetter? NotedSetter(Collider collider, SceneObject other) =>
+        collider.UserData is SwimmerSpeedSetter { IsAlive: true } s && ReferenceEquals(s.SceneObject, other) ? s : null;
+
     // A swimmer waiting without the pass in the junction whose pass this one holds does not block it.
-    private void ApplyJunctionException(NeighborData record, SceneObject other)
+    private void ApplyJunctionException(NeighborData record, SceneObject other, SwimmerSpeedSetter? notedSetter)
     {
         // The own junction first: a swimmer that never entered one needs no look at the other's components.
         if (!Alive(_junctionEntered))
@@ -167,7 +185,7 @@ public sealed class SwimmerSpeedSetter : SwimmerRays, IFixedUpdatable, ITriggerH
             return;
         }
 
-        var o = other.GetComponent<SwimmerSpeedSetter>();
+        var o = notedSetter ?? other.GetComponent<SwimmerSpeedSetter>();
         if (o is null || !Alive(o._junctionEntered) || !o.isInJunction)
         {
             return;
