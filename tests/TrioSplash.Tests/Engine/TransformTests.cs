@@ -26,6 +26,30 @@ public sealed class TransformTests
         LeafReparentedToRoot,
         MiddleDetached,
         MiddleDestroyed,
+        RootMovedThenTurned,
+        RootMovedThenLeafRead,
+    }
+
+    /// <summary>Which cached values are filled before the change: matrices and rotations are kept apart.</summary>
+    public enum Fill
+    {
+        Both,
+        MatricesOnly,
+        RotationsOnly,
+    }
+
+    public static TheoryData<Change, Fill> Cases()
+    {
+        var data = new TheoryData<Change, Fill>();
+        foreach (var change in Enum.GetValues<Change>())
+        {
+            foreach (var fill in Enum.GetValues<Fill>())
+            {
+                data.Add(change, fill);
+            }
+        }
+
+        return data;
     }
 
     /// <summary>
@@ -33,14 +57,8 @@ public sealed class TransformTests
     /// then changed at one level: every read afterwards (world-to-local too) equals a fresh walk up the chain, to the bit.
     /// </summary>
     [Theory]
-    [InlineData(Change.RootMoved)]
-    [InlineData(Change.MiddleTurned)]
-    [InlineData(Change.MiddleScaled)]
-    [InlineData(Change.LeafMoved)]
-    [InlineData(Change.LeafReparentedToRoot)]
-    [InlineData(Change.MiddleDetached)]
-    [InlineData(Change.MiddleDestroyed)]
-    public void Cached_world_values_follow_every_change_up_the_chain(Change change)
+    [MemberData(nameof(Cases))]
+    public void Cached_world_values_follow_every_change_up_the_chain(Change change, Fill fill)
     {
         using var t = new TestHost();
         var root = t.Scene.CreateObject("root", new Vector3(1, 2, 3));
@@ -54,8 +72,17 @@ public sealed class TransformTests
         var probe = new Vector3(2, -1, 5);
         foreach (var tr in all)
         {
-            _ = tr.Position; // fill the caches
-            _ = tr.InverseTransformPoint(probe);
+            if (fill != Fill.RotationsOnly)
+            {
+                _ = tr.Position; // fill the caches
+                _ = tr.InverseTransformPoint(probe);
+            }
+
+            if (fill != Fill.MatricesOnly)
+            {
+                _ = tr.Rotation;
+                _ = tr.LossyScale;
+            }
         }
 
         switch (change)
@@ -81,6 +108,17 @@ public sealed class TransformTests
             case Change.MiddleDestroyed:
                 t.Scene.Destroy(middle);
                 t.Step();
+                break;
+            case Change.RootMovedThenTurned:
+                // The move leaves the rotations below cached; the turn must still reach them.
+                root.Transform.Position = new Vector3(-4, 0, 7);
+                root.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(-1.2f, 0f, 0.4f);
+                break;
+            case Change.RootMovedThenLeafRead:
+                root.Transform.Position = new Vector3(-4, 0, 7);
+                _ = leaf.Transform.Rotation;
+                _ = leaf.Transform.Position;
+                middle.Transform.LocalScale = new Vector3(2f, 0.5f, 1f);
                 break;
         }
 
