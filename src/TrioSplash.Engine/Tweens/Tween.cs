@@ -100,6 +100,11 @@ public class Tween
         return this;
     }
 
+    internal void AllowReuse() => Recyclable = true;
+
+    /// <summary>True while the tween sits in its engine's active list (ended ones stay until it is compacted).</summary>
+    internal bool Listed { get; set; }
+
     /// <summary>Back to the state of a new tween, for reuse from the pool.</summary>
     internal virtual void ResetForReuse()
     {

@@ -26,10 +26,15 @@ public sealed class TweenAnimation : Component
             return;
         }
 
-        if (_tween is not null)
+        var previous = _tween;
+        _tween = null;
+        if (previous is not null)
         {
-            _tween.RewindToStart();
-            _tween.Kill();
+            previous.RewindToStart();
+            previous.Kill();
+
+            // the last run is done with: its tween goes back to the pool (often to be this run's)
+            previous.Engine?.Release(previous);
         }
 
         _tween = Create?.Invoke(Transform).KeepHandle();

@@ -99,7 +99,7 @@ public sealed class TweenEngine
         var s = _sequencePool.Count > 0 ? _sequencePool.Pop() : new Sequence();
         s.ResetForReuse();
         s.Init(this, TweenKind.Sequence, 0f);
-        _active.Add(s);
+        List(s);
         return s;
     }
 
@@ -108,7 +108,7 @@ public sealed class TweenEngine
     {
         var t = NewCallback(callback);
         t.SetDelay(delay);
-        _active.Add(t);
+        List(t);
         return t;
     }
 
@@ -167,6 +167,24 @@ public sealed class TweenEngine
         }
 
         OnTweenEnded();
+    }
+
+    /// <summary>
+    /// A kept handle is let go: the ended tween goes back to the pool, now if it is already out of the
+    /// active list, otherwise when the list is next compacted.
+    /// </summary>
+    internal void Release(Tween t)
+    {
+        if (t.Engine != this || t.IsActive || t.Parent is not null)
+        {
+            return;
+        }
+
+        t.AllowReuse();
+        if (!t.Listed)
+        {
+            Recycle(t);
+        }
     }
 
     internal void Update()
@@ -362,8 +380,14 @@ public sealed class TweenEngine
             return t;
         }
 
-        _active.Add(t);
+        List(t);
         return t;
+    }
+
+    private void List(Tween t)
+    {
+        t.Listed = true;
+        _active.Add(t);
     }
 
     internal void SafeInvoke(Action? action)
@@ -416,9 +440,13 @@ public sealed class TweenEngine
             {
                 _active[w++] = t;
             }
-            else if (t.Parent is null)
+            else
             {
-                Recycle(t);
+                t.Listed = false;
+                if (t.Parent is null)
+                {
+                    Recycle(t);
+                }
             }
         }
 
