@@ -186,17 +186,18 @@ public sealed class PlayAids : Component, ILateUpdatable
         if (UIManager.Exists)
         {
             var ui = UIManager.Instance;
-            foreach (var panel in new[] { ui.levelCompletePanel, ui.levelFailPanel })
+            var button = ShownButton(ui.levelCompletePanel) ?? ShownButton(ui.levelFailPanel);
+            if (button is not null)
             {
-                if (Alive(panel) && panel!.IsShown && panel.GetComponentInChildren<UIButton>() is { IsClickable: true } button)
-                {
-                    return button.Click();
-                }
+                return button.Click();
             }
         }
 
         return TapHighlighted();
     }
+
+    private static UIButton? ShownButton(PanelGroup? panel) =>
+        Alive(panel) && panel!.IsShown && panel.GetComponentInChildren<UIButton>() is { IsClickable: true } button ? button : null;
 
     /// <summary>Gives every scene the runtime loads (each load and reload) its aids; the teaching cards only when asked.</summary>
     public static void AddTo(Runtime runtime, bool teachingCards = false)
