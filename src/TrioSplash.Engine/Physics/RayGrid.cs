@@ -217,10 +217,18 @@ internal sealed class RayGrid
 
     private static long Key(int x, int z) => ((long)x << 32) | (uint)z;
 
-    private static int Hash(long key)
+    // Cells near each other land in buckets near each other (the bits of x and z interleaved): a build or a
+    // run of rays that walks through neighbouring cells stays in a few lines of the tables instead of
+    // jumping about them. A bucket's entries of one cell keep their order, so the answers are the same.
+    private static int Hash(long key) => (int)(Spread((uint)(key >> 32)) | (Spread((uint)key) << 1));
+
+    private static uint Spread(uint v)
     {
-        var h = (ulong)key * 0x9E3779B97F4A7C15UL;
-        return (int)(h >> 33);
+        v &= 0xFFFF;
+        v = (v | (v << 8)) & 0x00FF00FF;
+        v = (v | (v << 4)) & 0x0F0F0F0F;
+        v = (v | (v << 2)) & 0x33333333;
+        return (v | (v << 1)) & 0x55555555;
     }
 
     private readonly record struct Bounds(Vector3 Min, Vector3 Max);
