@@ -165,15 +165,27 @@ internal readonly record struct TriggerPair(ColliderProxy A, ColliderProxy B);
 /// <summary>One simulated body and the transform it mirrors.</summary>
 internal sealed class BodyEntry(PhysicsWorld world, RigidBody body, Transform transform, BodyKind kind, Rigidbody? component)
 {
-    public RigidBody Body { get; } = body;
+    public RigidBody Body { get; private set; } = body;
 
-    public Transform Transform { get; } = transform;
+    public Transform Transform { get; private set; } = transform;
 
-    public BodyKind Kind { get; } = kind;
+    public BodyKind Kind { get; private set; } = kind;
 
-    public Rigidbody? Component { get; } = component;
+    public Rigidbody? Component { get; private set; } = component;
 
     public bool Removed { get; set; }
+
+    /// <summary>A record out of the world's list, used for another body as a new one would be.</summary>
+    public void Reuse(RigidBody body, Transform transform, BodyKind kind, Rigidbody? component)
+    {
+        Body = body;
+        Transform = transform;
+        Kind = kind;
+        Component = component;
+        Removed = false;
+        SyncedPosition = default;
+        SyncedRotation = Quaternion.Identity;
+    }
 
     public Vector3 SyncedPosition { get; private set; }
 

@@ -56,6 +56,10 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<long> _keyBuffer = new(ExpectedPairs / 4);
     private readonly List<Collider> _rebinding = new();
     private readonly Stack<Jitter2.Dynamics.RigidBody> _spareBodies = new(MaxSpareBodies);
+
+    // Records of bodies that left: kept out of use until the list of bodies no longer holds them.
+    private readonly List<BodyEntry> _leftEntries = new(MaxSpareBodies);
+    private readonly Stack<BodyEntry> _spareEntries = new(MaxSpareBodies);
     private FreshBody? _fresh;
     private readonly List<DebugLine> _debugLines = new();
     private readonly DynamicTree.RayCastFilterPre _rayPre;
@@ -341,6 +345,8 @@ public sealed class PhysicsWorld : IDisposable
     internal void Reset()
     {
         _spareBodies.Clear();
+        _leftEntries.Clear();
+        _spareEntries.Clear();
         _rayGrid.Clear();
         PosesChanged();
         DetachAll();
@@ -400,7 +406,7 @@ public sealed class PhysicsWorld : IDisposable
         }
 
         var body = TakeBody();
-        var entry = new BodyEntry(this, body, rb.Transform, BodyKind.Simulated, rb);
+        var entry = NewEntry(body, rb.Transform, BodyKind.Simulated, rb);
         body.Damping = (0f, 0f);
         rb.PendingVelocityChange = Vector3.Zero;
         rb.Entry = entry;
@@ -428,6 +434,7 @@ public sealed class PhysicsWorld : IDisposable
         if (!_disposed)
         {
             RetireBody(entry.Body);
+            EntryLeft(entry);
         }
     }
 
@@ -495,6 +502,25 @@ public sealed class PhysicsWorld : IDisposable
 
         _fresh!.Restore(body);
         return body;
+    }
+
+    private BodyEntry NewEntry(Jitter2.Dynamics.RigidBody body, Transform transform, BodyKind kind, Rigidbody? component)
+    {
+        if (!_spareEntries.TryPop(out var entry))
+        {
+            return new BodyEntry(this, body, transform, kind, component);
+        }
+
+        entry.Reuse(body, transform, kind, component);
+        return entry;
+    }
+
+    private void EntryLeft(BodyEntry entry)
+    {
+        if (_leftEntries.Count + _spareEntries.Count < MaxSpareBodies)
+        {
+            _leftEntries.Add(entry);
+        }
     }
 
     /// <summary>Instead of leaving the world, a body loses its shapes (and their contacts) and stands still, static.</summary>
@@ -574,7 +600,7 @@ public sealed class PhysicsWorld : IDisposable
 
             var body = TakeBody();
             var kind = above is null ? BodyKind.Static : BodyKind.Follower;
-            var entry = new BodyEntry(this, body, t, kind, null);
+            var entry = NewEntry(body, t, kind, null);
             body.Damping = (0f, 0f);
             body.AffectedByGravity = false;
             entry.Teleport();
@@ -633,6 +659,7 @@ public sealed class PhysicsWorld : IDisposable
                 if (!_disposed)
                 {
                     RetireBody(entry.Body);
+                    EntryLeft(entry);
                 }
             }
         }
@@ -800,6 +827,12 @@ public sealed class PhysicsWorld : IDisposable
         {
             _bodiesDirty = false;
             _bodies.RemoveAll(static e => e.Removed);
+            foreach (var e in _leftEntries)
+            {
+                _spareEntries.Push(e);
+            }
+
+            _leftEntries.Clear();
         }
     }
 
@@ -846,6 +879,9 @@ public sealed class PhysicsWorld : IDisposable
 
     /// <summary>Bodies switched off and kept for reuse now.</summary>
     internal int SpareBodyCount => _spareBodies.Count;
+
+    /// <summary>Records of bodies that left, ready for reuse now.</summary>
+    internal int SpareEntryCount => _spareEntries.Count;
 
     /// <summary>Slots of the world's table of candidate pairs now.</summary>
     internal int PairTableSize => _world.DynamicTree.HashSetInfo.TotalSize;

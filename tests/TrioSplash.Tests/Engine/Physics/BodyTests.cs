@@ -306,6 +306,8 @@ public sealed class BodyTests
                 t.Run(0.5);
                 old.SetActive(false);
                 Assert.Equal(1, physics.SpareBodyCount);
+                t.Run(0.5); // whole steps: the record of the body is free once the list of bodies lets it go
+                Assert.Equal(1, physics.SpareEntryCount);
                 Assert.False(physics.Raycast(new Vector3(0, 10, old.Transform.Position.Z), -Vector3.UnitY, out var hit) &&
                              hit.Point.Y > 0.1f);
             }
@@ -317,6 +319,7 @@ public sealed class BodyTests
             blade.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 1, 3);
             paddle.AddComponent<Rigidbody>().IsKinematic = true;
             Assert.Equal(0, physics.SpareBodyCount);
+            Assert.Equal(0, physics.SpareEntryCount);
             var crate = t.Scene.CreateObject("crate", new Vector3(-1, 0.5f, 0));
             crate.AddComponent<Rigidbody>();
             crate.AddComponent<BoxCollider>();
