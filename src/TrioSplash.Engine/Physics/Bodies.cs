@@ -24,8 +24,13 @@ internal sealed class ColliderProxy(PhysicsWorld world, Collider collider, int i
 
     public Collider Collider { get; } = collider;
 
-    // Kept here: the step reads it for every collider, and the hop through the collider and its object costs.
+    // Kept here: the step reads these for every collider, and the hop through the collider and its object costs.
     public Transform Transform { get; } = collider.Transform;
+
+    public SceneObject SceneObject { get; } = collider.SceneObject;
+
+    /// <summary>The collider's trigger flag, kept in step by its setter.</summary>
+    public bool IsTrigger { get; set; } = collider.IsTrigger;
 
     public int Id { get; } = id;
 

@@ -31,7 +31,15 @@ public abstract class Collider : Component
     public bool IsTrigger
     {
         get => _isTrigger;
-        set => _isTrigger = value; // read live by the contact filter and the trigger pass
+        set
+        {
+            // Read live by the contact filter and the trigger pass, from the physics record.
+            _isTrigger = value;
+            if (Proxy is { } p)
+            {
+                p.IsTrigger = value;
+            }
+        }
     }
 
     /// <summary>

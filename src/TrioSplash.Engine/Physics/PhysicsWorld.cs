@@ -896,7 +896,7 @@ public sealed class PhysicsWorld : IDisposable
         for (var i = 0; i < count; i++)
         {
             var p = _colliders[i];
-            if (p.Removed || !p.Collider.IsTrigger || p.Shape is not { } shape)
+            if (p.Removed || !p.IsTrigger || p.Shape is not { } shape)
             {
                 continue;
             }
@@ -913,7 +913,7 @@ public sealed class PhysicsWorld : IDisposable
                 }
 
                 // Two triggers find each other twice; the older one keeps the pair.
-                if (other.Collider.IsTrigger && other.Id < p.Id)
+                if (other.IsTrigger && other.Id < p.Id)
                 {
                     continue;
                 }
@@ -921,7 +921,7 @@ public sealed class PhysicsWorld : IDisposable
                 // At least one side must belong to a rigid body: still scenery never reports to itself.
                 if ((p.AttachedBody is null && other.AttachedBody is null) ||
                     (p.AttachedBody is not null && ReferenceEquals(p.AttachedBody, other.AttachedBody)) ||
-                    ReferenceEquals(p.Collider.SceneObject, other.Collider.SceneObject))
+                    ReferenceEquals(p.SceneObject, other.SceneObject))
                 {
                     continue;
                 }
@@ -1082,8 +1082,7 @@ public sealed class PhysicsWorld : IDisposable
         proxy is ColliderShape shape && Accepts(shape.Owner, _rayMask, _rayTriggers);
 
     private static bool Accepts(ColliderProxy owner, int layerMask, bool hitTriggers) =>
-        !owner.Removed && ((1 << owner.Collider.SceneObject.Layer) & layerMask) != 0 &&
-        (hitTriggers || !owner.Collider.IsTrigger);
+        !owner.Removed && ((1 << owner.SceneObject.Layer) & layerMask) != 0 && (hitTriggers || !owner.IsTrigger);
 
     private void PruneDebugLines()
     {
@@ -1129,7 +1128,7 @@ public sealed class PhysicsWorld : IDisposable
                 return true;
             }
 
-            if (a.Owner.Collider.IsTrigger || b.Owner.Collider.IsTrigger)
+            if (a.Owner.IsTrigger || b.Owner.IsTrigger)
             {
                 return false;
             }

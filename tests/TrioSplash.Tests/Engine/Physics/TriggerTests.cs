@@ -165,6 +165,31 @@ public sealed class TriggerTests
         Assert.Equal(["enter swimmer"], gateLog.Events);
     }
 
+    /// <summary>A registered box switched from trigger to solid and back: the trigger pass and rays that skip triggers follow each switch.</summary>
+    [Fact]
+    public void Switching_the_trigger_flag_at_run_time_takes_effect_for_triggers_and_rays()
+    {
+        using var t = new TestHost();
+        var (gate, gateLog) = Gate(t.Scene, Vector3.Zero);
+        var box = gate.GetComponent<BoxCollider>()!;
+        var (swimmer, _) = Swimmer(t.Scene, new Vector3(-3, 0, 0));
+        var physics = t.Runtime.Physics;
+        bool RayHitsGate() =>
+            physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out var hit, 10f, hitTriggers: false) && hit.Collider == box;
+
+        Assert.False(RayHitsGate());
+        box.IsTrigger = false;
+        Assert.True(RayHitsGate());
+        swimmer.Transform.Position = Vector3.Zero;
+        t.Run(0.1);
+        Assert.Empty(gateLog.Events); // a solid box with a kinematic capsule in it is no trigger pair
+
+        box.IsTrigger = true;
+        Assert.False(RayHitsGate());
+        t.Run(0.1);
+        Assert.Equal(["enter swimmer"], gateLog.Events);
+    }
+
     /// <summary>
     /// A swimmer moved under another parent (a tile of the rack) stays one body with its collider, at the size
     /// for its new world scale, and moving back under a plain parent undoes that; its triggers follow it.
