@@ -50,28 +50,17 @@ public class Tween
     // Time tolerance between float durations and the accumulated double clock.
     internal const double Epsilon = 1e-5;
 
-    private Ease _ease;
-    private float _duration;
-    private double _inverseDuration; // multiplications instead of divisions on the per-frame path
-    private double _loopStart;
-    private float _overshoot = Easing.DefaultOvershoot;
-    private float _period;
     private Action? _onComplete;
-    private Action? _onUpdate;
     private bool _relative;
-    private bool _started;
     private bool _completing;
     private long _captureFrame;
 
     // Value state: floats use X.
-    private Vector3 _from;
-    private Vector3 _to;
     private Vector3 _endValue;
     private Func<float>? _floatGetter;
     private Action<float>? _floatSetter;
     private Func<Vector3>? _vectorGetter;
     private Action<Vector3>? _vectorSetter;
-    private Transform? _transform;
     private Camera? _camera;
     private float _jumpPower;
     private int _numJumps;
@@ -79,15 +68,18 @@ public class Tween
     private bool _snapping;
     private Vector3 _fixedSin;
     private Vector3 _fixedCos;
-    private Transform? _targetTransform;
     private SceneObject? _targetObject;
     private Component? _targetComponent;
-    private float _steadyEase; // this frame's eased progress, worked out ahead (see TweenEngine.Update)
-    private int _steadyLoop; // and the loop it is in, with its start
-    private double _steadyLoopStart;
+
+    // What a frame reads and writes, kept together so one tween's update touches few cache lines.
+    private Hot _h;
 
     internal Tween()
     {
+        _h.Overshoot = Easing.DefaultOvershoot;
+        _h.Loops = 1;
+        _h.IsActive = true;
+        _h.SteadyEpoch = -1;
     }
 
     /// <summary>False for a tween whose handle is kept: it is never reused, so the handle stays its own.</summary>
@@ -108,29 +100,29 @@ public class Tween
     /// <summary>Back to the state of a new tween, for reuse from the pool.</summary>
     internal virtual void ResetForReuse()
     {
-        _ease = default;
+        _h.Ease = default;
         Duration = 0f;
-        _overshoot = Easing.DefaultOvershoot;
-        _period = 0f;
+        _h.Overshoot = Easing.DefaultOvershoot;
+        _h.Period = 0f;
         _onComplete = null;
-        _onUpdate = null;
+        _h.OnUpdate = null;
         _relative = false;
-        _started = false;
+        _h.Started = false;
         _completing = false;
         _captureFrame = 0;
-        _from = _to = _endValue = Vector3.Zero;
+        _h.From = _h.To = _endValue = Vector3.Zero;
         _floatGetter = null;
         _floatSetter = null;
         _vectorGetter = null;
         _vectorSetter = null;
-        _transform = null;
+        _h.Transform = null;
         _camera = null;
         _jumpPower = 0f;
         _numJumps = 0;
         _shakePoints = null;
         _snapping = false;
         _fixedSin = _fixedCos = Vector3.Zero;
-        _targetTransform = null;
+        _h.TargetTransform = null;
         _targetObject = null;
         _targetComponent = null;
         Id = null;
@@ -146,9 +138,9 @@ public class Tween
         Callback = null;
         Position = 0;
         SteadyEpoch = -1;
-        _steadyEase = 0f;
-        _steadyLoop = 0;
-        _steadyLoopStart = 0;
+        _h.SteadyEase = 0f;
+        _h.SteadyLoop = 0;
+        _h.SteadyLoopStart = 0;
         Recyclable = true;
     }
 
@@ -159,43 +151,43 @@ public class Tween
     /// <summary>Length of one loop in seconds (for a sequence: of its whole timeline).</summary>
     public float Duration
     {
-        get => _duration;
+        get => _h.Duration;
         protected set
         {
-            _duration = value;
-            _inverseDuration = value > 0f ? 1.0 / value : 0.0;
-            _loopStart = 0; // the loop is found again from scratch
+            _h.Duration = value;
+            _h.InverseDuration = value > 0f ? 1.0 / value : 0.0;
+            _h.LoopStart = 0; // the loop is found again from scratch
             LoopIndex = 0;
         }
     }
 
     /// <summary>Seconds before the first loop starts.</summary>
-    public float Delay { get; private set; }
+    public float Delay { get => _h.Delay; private set => _h.Delay = value; }
 
     /// <summary>Number of loops; -1 loops forever.</summary>
-    public int Loops { get; private set; } = 1;
+    public int Loops { get => _h.Loops; private set => _h.Loops = value; }
 
-    public LoopType LoopType { get; private set; }
+    public LoopType LoopType { get => _h.LoopType; private set => _h.LoopType = value; }
 
-    public Ease Ease => _ease;
+    public Ease Ease => _h.Ease;
 
     /// <summary>False once the tween was killed or completed; it never runs again.</summary>
-    public bool IsActive { get; protected set; } = true;
+    public bool IsActive { get => _h.IsActive; protected set => _h.IsActive = value; }
 
     public bool IsComplete { get; protected set; }
 
     /// <summary>The sequence that drives this tween, if any.</summary>
-    public Sequence? Parent { get; internal set; }
+    public Sequence? Parent { get => _h.Parent; internal set => _h.Parent = value; }
 
     internal TweenEngine? Engine { get; set; }
 
-    internal TweenKind Kind { get; set; }
+    internal TweenKind Kind { get => _h.Kind; set => _h.Kind = value; }
 
-    internal double StartTime { get; set; }
+    internal double StartTime { get => _h.StartTime; set => _h.StartTime = value; }
 
-    internal double InverseDuration => _inverseDuration;
+    internal double InverseDuration => _h.InverseDuration;
 
-    internal int LoopIndex { get; private set; }
+    internal int LoopIndex { get => _h.LoopIndex; private set => _h.LoopIndex = value; }
 
 
     internal Action? Callback { get; set; }
@@ -207,15 +199,15 @@ public class Tween
 
     /// <summary>Delay plus every loop; for a tween inside a sequence, endless loops count once.</summary>
     /// <summary>The engine epoch in which this frame's easing was worked out ahead; any change to a tween ends the epoch.</summary>
-    internal long SteadyEpoch { get; set; } = -1;
+    internal long SteadyEpoch { get => _h.SteadyEpoch; set => _h.SteadyEpoch = value; }
 
     internal double NestedLength => Delay + ((double)Duration * Math.Max(1, Loops));
 
     public Tween SetEase(Ease ease, float overshoot = Easing.DefaultOvershoot)
     {
         Engine?.Touch();
-        _ease = Resolve(ease);
-        _overshoot = overshoot;
+        _h.Ease = Resolve(ease);
+        _h.Overshoot = overshoot;
         return this;
     }
 
@@ -223,9 +215,9 @@ public class Tween
     public Tween SetEase(Ease ease, float overshoot, float period)
     {
         Engine?.Touch();
-        _ease = Resolve(ease);
-        _overshoot = overshoot;
-        _period = period;
+        _h.Ease = Resolve(ease);
+        _h.Overshoot = overshoot;
+        _h.Period = period;
         return this;
     }
 
@@ -246,7 +238,7 @@ public class Tween
         Target = target;
 
         // resolved once here; a transform target is tested by its own flag, on the line the write touches
-        _targetTransform = target as Transform;
+        _h.TargetTransform = target as Transform;
         _targetObject = target as SceneObject;
         _targetComponent = target as Component;
         return this;
@@ -274,7 +266,7 @@ public class Tween
     public Tween OnComplete(Action action) { _onComplete = action; return this; }
 
     /// <summary>Runs after every update that wrote a value. Replaces an earlier one.</summary>
-    public Tween OnUpdate(Action action) { _onUpdate = action; return this; }
+    public Tween OnUpdate(Action action) { _h.OnUpdate = action; return this; }
 
     /// <summary>Stops the tween for good; with complete, it first jumps to its end with callbacks.</summary>
     public void Kill(bool complete = false)
@@ -347,7 +339,7 @@ public class Tween
 
         try
         {
-            if (_started)
+            if (_h.Started)
             {
                 ApplyStart();
             }
@@ -359,7 +351,7 @@ public class Tween
 
         StartTime = Engine.Now;
         LoopIndex = 0;
-        _loopStart = 0;
+        _h.LoopStart = 0;
         ResetProgress();
     }
 
@@ -370,7 +362,7 @@ public class Tween
     /// <summary>Writes the start values again if this tween has written anything (also after it ended).</summary>
     internal void RewindToStart()
     {
-        if (!_started || TargetIsDead())
+        if (!_h.Started || TargetIsDead())
         {
             return;
         }
@@ -396,7 +388,7 @@ public class Tween
         Duration = duration > 0f && float.IsFinite(duration) ? duration : 0f;
         StartTime = engine.Now;
         _captureFrame = engine.Frame;
-        _ease = Resolve(Ease.Unset);
+        _h.Ease = Resolve(Ease.Unset);
     }
 
     // Unset means the default curve; timelines, calls and shakes run linearly by default.
@@ -408,7 +400,7 @@ public class Tween
 
     /// <summary>This tween's curve at normalized time f.</summary>
     internal float EaseAt(float f) =>
-        _ease == Ease.Linear ? Math.Clamp(f, 0f, 1f) : Easing.Evaluate(_ease, f, _overshoot, _period);
+        _h.Ease == Ease.Linear ? Math.Clamp(f, 0f, 1f) : Easing.Evaluate(_h.Ease, f, _h.Overshoot, _h.Period);
 
     internal void InitFloat(Func<float> getter, Action<float> setter, float end)
     {
@@ -426,7 +418,7 @@ public class Tween
 
     internal void InitTransform(Transform t, Vector3 end)
     {
-        _transform = t;
+        _h.Transform = t;
         _endValue = end;
         SetTarget(t);
     }
@@ -451,8 +443,8 @@ public class Tween
     }
 
     /// <summary>True when the tween's target is a destroyed object, so it must not write any more.</summary>
-    internal bool TargetIsDead() => _targetTransform is not null
-        ? _targetTransform.Destroyed
+    internal bool TargetIsDead() => _h.TargetTransform is not null
+        ? _h.TargetTransform.Destroyed
         : (_targetObject is not null && !_targetObject.IsAlive) ||
           (_targetComponent is not null && !Component.Alive(_targetComponent));
 
@@ -502,33 +494,33 @@ public class Tween
         // The loop is found from the last one: time mostly moves on by a frame, and stepping is far
         // cheaper than converting a quotient every frame.
         var loop = LoopIndex;
-        var loopStart = _loopStart;
-        if (local < loopStart || local >= loopStart + (4.0 * _duration))
+        var loopStart = _h.LoopStart;
+        if (local < loopStart || local >= loopStart + (4.0 * _h.Duration))
         {
-            var turns = local * _inverseDuration; // local >= 0, so truncation is floor
+            var turns = local * _h.InverseDuration; // local >= 0, so truncation is floor
             loop = turns < int.MaxValue - 1 ? (int)turns : int.MaxValue - 2;
-            loopStart = (double)loop * _duration;
+            loopStart = (double)loop * _h.Duration;
             if (local < loopStart && loop > 0)
             {
                 loop--;
-                loopStart = (double)loop * _duration;
+                loopStart = (double)loop * _h.Duration;
             }
         }
 
-        while (local >= loopStart + _duration)
+        while (local >= loopStart + _h.Duration)
         {
             loop++;
-            loopStart = (double)loop * _duration;
+            loopStart = (double)loop * _h.Duration;
         }
 
         if (!IsInfinite && loop >= Loops)
         {
             loop = Loops - 1;
-            loopStart = (double)loop * _duration;
+            loopStart = (double)loop * _h.Duration;
         }
 
         LoopIndex = loop;
-        _loopStart = loopStart;
+        _h.LoopStart = loopStart;
         if (Kind == TweenKind.Sequence)
         {
             ApplyAt(loop, local - loopStart, fire);
@@ -552,7 +544,7 @@ public class Tween
             return false;
         }
 
-        _steadyEase = EaseAt(f);
+        _h.SteadyEase = EaseAt(f);
         SteadyEpoch = epoch;
         return true;
     }
@@ -561,7 +553,7 @@ public class Tween
     private protected bool TrySteadyProgress(double t, bool turn, out float f)
     {
         f = 0f;
-        if (!_started || !(_duration > 0f) || Kind == TweenKind.Callback)
+        if (!_h.Started || !(_h.Duration > 0f) || Kind == TweenKind.Callback)
         {
             return false;
         }
@@ -575,17 +567,17 @@ public class Tween
         }
 
         var loop = LoopIndex;
-        var loopStart = _loopStart;
-        if (local < loopStart || local >= loopStart + (4.0 * _duration))
+        var loopStart = _h.LoopStart;
+        if (local < loopStart || local >= loopStart + (4.0 * _h.Duration))
         {
             return false;
         }
 
-        if (local >= loopStart + _duration)
+        if (local >= loopStart + _h.Duration)
         {
             loop++;
-            loopStart = (double)loop * _duration;
-            if (!turn || local >= loopStart + _duration)
+            loopStart = (double)loop * _h.Duration;
+            if (!turn || local >= loopStart + _h.Duration)
             {
                 return false;
             }
@@ -596,9 +588,9 @@ public class Tween
             return false;
         }
 
-        _steadyLoop = loop;
-        _steadyLoopStart = loopStart;
-        f = (float)((local - loopStart) * _inverseDuration);
+        _h.SteadyLoop = loop;
+        _h.SteadyLoopStart = loopStart;
+        f = (float)((local - loopStart) * _h.InverseDuration);
         if (LoopType == LoopType.Yoyo && (loop & 1) == 1)
         {
             f = 1f - f;
@@ -610,9 +602,9 @@ public class Tween
     /// <summary>The write of a step prepared by <see cref="TryPrepareSteady"/>.</summary>
     internal void WriteSteady()
     {
-        LoopIndex = _steadyLoop;
-        _loopStart = _steadyLoopStart;
-        Write(_steadyEase, LoopType == LoopType.Incremental ? _steadyLoop : 0);
+        LoopIndex = _h.SteadyLoop;
+        _h.LoopStart = _h.SteadyLoopStart;
+        Write(_h.SteadyEase, LoopType == LoopType.Incremental ? _h.SteadyLoop : 0);
     }
 
     /// <summary>True for the tweens whose write goes only into engine objects, which do not throw.</summary>
@@ -620,7 +612,7 @@ public class Tween
 
     internal void EnsureStarted()
     {
-        if (!_started)
+        if (!_h.Started)
         {
             StartUp();
         }
@@ -628,7 +620,7 @@ public class Tween
 
     private void StartUp()
     {
-        _started = true;
+        _h.Started = true;
 
         // A tween that waited (a delay, or a later place in a sequence) starts from the value its
         // target has when it starts, so chained moves continue from where the previous one ended.
@@ -657,31 +649,31 @@ public class Tween
         switch (Kind)
         {
             case TweenKind.Float:
-                _from = new Vector3(_floatGetter!(), 0f, 0f);
+                _h.From = new Vector3(_floatGetter!(), 0f, 0f);
                 break;
             case TweenKind.Vector3:
-                _from = _vectorGetter!();
+                _h.From = _vectorGetter!();
                 break;
             case TweenKind.Move:
             case TweenKind.Jump:
-                _from = _transform!.Position;
+                _h.From = _h.Transform!.Position;
                 break;
             case TweenKind.LocalMove:
             case TweenKind.ShakePosition:
-                _from = _transform!.LocalPosition;
+                _h.From = _h.Transform!.LocalPosition;
                 break;
             case TweenKind.Rotate:
-                _from = _transform!.EulerAngles;
+                _h.From = _h.Transform!.EulerAngles;
                 break;
             case TweenKind.LocalRotate:
-                _from = _transform!.LocalEulerAngles;
+                _h.From = _h.Transform!.LocalEulerAngles;
                 break;
             case TweenKind.Scale:
             case TweenKind.ShakeScale:
-                _from = _transform!.LocalScale;
+                _h.From = _h.Transform!.LocalScale;
                 break;
             case TweenKind.OrthoSize:
-                _from = new Vector3(_camera!.OrthographicSize, 0f, 0f);
+                _h.From = new Vector3(_camera!.OrthographicSize, 0f, 0f);
                 break;
             default:
                 return;
@@ -694,16 +686,16 @@ public class Tween
     {
         if (Kind is TweenKind.Rotate or TweenKind.LocalRotate)
         {
-            // _to holds the change in degrees; absolute targets take the short way round.
-            _to = _relative ? _endValue : new Vector3(Shortest(_endValue.X - _from.X), Shortest(_endValue.Y - _from.Y), Shortest(_endValue.Z - _from.Z));
+            // _h.To holds the change in degrees; absolute targets take the short way round.
+            _h.To = _relative ? _endValue : new Vector3(Shortest(_endValue.X - _h.From.X), Shortest(_endValue.Y - _h.From.Y), Shortest(_endValue.Z - _h.From.Z));
             const float halfToRad = MathF.PI / 360f;
-            (_fixedSin.X, _fixedCos.X) = MathF.SinCos(_from.X * halfToRad);
-            (_fixedSin.Y, _fixedCos.Y) = MathF.SinCos(_from.Y * halfToRad);
-            (_fixedSin.Z, _fixedCos.Z) = MathF.SinCos(_from.Z * halfToRad);
+            (_fixedSin.X, _fixedCos.X) = MathF.SinCos(_h.From.X * halfToRad);
+            (_fixedSin.Y, _fixedCos.Y) = MathF.SinCos(_h.From.Y * halfToRad);
+            (_fixedSin.Z, _fixedCos.Z) = MathF.SinCos(_h.From.Z * halfToRad);
             return;
         }
 
-        _to = _relative ? _from + _endValue : _endValue;
+        _h.To = _relative ? _h.From + _endValue : _endValue;
     }
 
     private static float Shortest(float degrees)
@@ -726,7 +718,7 @@ public class Tween
 
     private void ApplyValueAt(int loop, double p)
     {
-        var f = _duration > 0f ? (float)(p * _inverseDuration) : 1f;
+        var f = _h.Duration > 0f ? (float)(p * _h.InverseDuration) : 1f;
         if (LoopType == LoopType.Yoyo && (loop & 1) == 1)
         {
             f = 1f - f;
@@ -757,9 +749,9 @@ public class Tween
 
     internal void InvokeUpdate()
     {
-        if (_onUpdate is not null)
+        if (_h.OnUpdate is not null)
         {
-            Engine?.SafeInvoke(_onUpdate);
+            Engine?.SafeInvoke(_h.OnUpdate);
         }
     }
 
@@ -769,44 +761,44 @@ public class Tween
         switch (Kind)
         {
             case TweenKind.Float:
-                _floatSetter!(Mix(_from.X, _to.X, w));
+                _floatSetter!(Mix(_h.From.X, _h.To.X, w));
                 break;
             case TweenKind.Vector3:
-                _vectorSetter!(Mix(_from, _to, w));
+                _vectorSetter!(Mix(_h.From, _h.To, w));
                 break;
             case TweenKind.Move:
-                _transform!.Position = Mix(_from, _to, w);
+                _h.Transform!.Position = Mix(_h.From, _h.To, w);
                 break;
             case TweenKind.LocalMove:
-                _transform!.LocalPosition = Mix(_from, _to, w);
+                _h.Transform!.LocalPosition = Mix(_h.From, _h.To, w);
                 break;
             case TweenKind.Jump:
             {
-                var v = Mix(_from, _to, w);
+                var v = Mix(_h.From, _h.To, w);
                 var phase = e * _numJumps;
                 var frac = phase - MathF.Floor(phase);
                 v.Y += _jumpPower * 4f * frac * (1f - frac);
-                _transform!.Position = v;
+                _h.Transform!.Position = v;
                 break;
             }
 
             case TweenKind.Rotate:
-                _transform!.Rotation = RotationAt(w);
+                _h.Transform!.Rotation = RotationAt(w);
                 break;
             case TweenKind.LocalRotate:
-                _transform!.LocalRotation = RotationAt(w);
+                _h.Transform!.LocalRotation = RotationAt(w);
                 break;
             case TweenKind.Scale:
-                _transform!.LocalScale = Mix(_from, _to, w);
+                _h.Transform!.LocalScale = Mix(_h.From, _h.To, w);
                 break;
             case TweenKind.OrthoSize:
-                _camera!.OrthographicSize = Mix(_from.X, _to.X, w);
+                _camera!.OrthographicSize = Mix(_h.From.X, _h.To.X, w);
                 break;
             case TweenKind.ShakePosition:
-                _transform!.LocalPosition = _from + ShakeOffset(e);
+                _h.Transform!.LocalPosition = _h.From + ShakeOffset(e);
                 break;
             case TweenKind.ShakeScale:
-                _transform!.LocalScale = _from + ShakeOffset(e);
+                _h.Transform!.LocalScale = _h.From + ShakeOffset(e);
                 break;
         }
     }
@@ -816,10 +808,10 @@ public class Tween
         // The exact target at the end, not a re-composed one with rounding in it.
         if (w == 1f)
         {
-            return Transform.FromEuler(_relative ? _from + _to : _endValue);
+            return Transform.FromEuler(_relative ? _h.From + _h.To : _endValue);
         }
 
-        return FromEuler(_from + (_to * w));
+        return FromEuler(_h.From + (_h.To * w));
     }
 
     // Transform.FromEuler's rotation (yaw Y, then pitch X, then roll Z). Axes that do not turn keep
@@ -827,9 +819,9 @@ public class Tween
     private Quaternion FromEuler(Vector3 degrees)
     {
         const float halfToRad = MathF.PI / 360f;
-        var (sy, cy) = _to.Y != 0f ? MathF.SinCos(degrees.Y * halfToRad) : (_fixedSin.Y, _fixedCos.Y);
-        var (sp, cp) = _to.X != 0f ? MathF.SinCos(degrees.X * halfToRad) : (_fixedSin.X, _fixedCos.X);
-        var (sr, cr) = _to.Z != 0f ? MathF.SinCos(degrees.Z * halfToRad) : (_fixedSin.Z, _fixedCos.Z);
+        var (sy, cy) = _h.To.Y != 0f ? MathF.SinCos(degrees.Y * halfToRad) : (_fixedSin.Y, _fixedCos.Y);
+        var (sp, cp) = _h.To.X != 0f ? MathF.SinCos(degrees.X * halfToRad) : (_fixedSin.X, _fixedCos.X);
+        var (sr, cr) = _h.To.Z != 0f ? MathF.SinCos(degrees.Z * halfToRad) : (_fixedSin.Z, _fixedCos.Z);
         return new Quaternion(
             (cy * sp * cr) + (sy * cp * sr),
             (sy * cp * cr) - (cy * sp * sr),
@@ -861,4 +853,32 @@ public class Tween
     private static float Mix(float a, float b, float w) => ((1f - w) * a) + (w * b);
 
     private static Vector3 Mix(Vector3 a, Vector3 b, float w) => ((1f - w) * a) + (w * b);
+
+    private struct Hot
+    {
+        public Sequence? Parent;
+        public Transform? Transform;
+        public Transform? TargetTransform;
+        public Action? OnUpdate;
+        public double StartTime;
+        public double LoopStart;
+        public double InverseDuration; // multiplications instead of divisions on the per-frame path
+        public double SteadyLoopStart;
+        public long SteadyEpoch;
+        public Vector3 From;
+        public Vector3 To;
+        public float Duration;
+        public float Delay;
+        public float Overshoot;
+        public float Period;
+        public float SteadyEase; // this frame's eased progress, worked out ahead (see TweenEngine.Update)
+        public int SteadyLoop; // and the loop it is in, with its start
+        public int Loops;
+        public int LoopIndex;
+        public LoopType LoopType;
+        public Ease Ease;
+        public TweenKind Kind;
+        public bool IsActive;
+        public bool Started;
+    }
 }
