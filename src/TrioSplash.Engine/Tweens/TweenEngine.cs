@@ -223,7 +223,19 @@ public sealed class TweenEngine
                 continue;
             }
 
-            if (t.SteadyEpoch != _epoch)
+            if (t.Kind == TweenKind.Sequence)
+            {
+                // worked out here rather than ahead: the timeline and its tweens are read once, while in cache
+                if (((Sequence)t).TryPrepareSteadyTimeline(now - t.StartTime, _epoch))
+                {
+                    AdvanceSteady(t);
+                }
+                else
+                {
+                    Advance(t, now);
+                }
+            }
+            else if (t.SteadyEpoch != _epoch)
             {
                 Advance(t, now);
             }
@@ -262,11 +274,7 @@ public sealed class TweenEngine
                 continue;
             }
 
-            if (t.Kind == TweenKind.Sequence)
-            {
-                ((Sequence)t).TryPrepareSteadyTimeline(now - t.StartTime, epoch);
-            }
-            else
+            if (t.Kind != TweenKind.Sequence)
             {
                 t.TryPrepareSteady(now - t.StartTime, epoch);
             }
