@@ -22,17 +22,17 @@ internal sealed class ColliderProxy(PhysicsWorld world, Collider collider, int i
 {
     public PhysicsWorld World { get; } = world;
 
-    public Collider Collider { get; } = collider;
+    public Collider Collider { get; private set; } = collider;
 
     // Kept here: the step reads these for every collider, and the hop through the collider and its object costs.
-    public Transform Transform { get; } = collider.Transform;
+    public Transform Transform { get; private set; } = collider.Transform;
 
-    public SceneObject SceneObject { get; } = collider.SceneObject;
+    public SceneObject SceneObject { get; private set; } = collider.SceneObject;
 
     /// <summary>The collider's trigger flag, kept in step by its setter.</summary>
     public bool IsTrigger { get; set; } = collider.IsTrigger;
 
-    public int Id { get; } = id;
+    public int Id { get; private set; } = id;
 
     public BodyEntry Body { get; set; } = null!;
 
@@ -47,6 +47,23 @@ internal sealed class ColliderProxy(PhysicsWorld world, Collider collider, int i
     public Transform? Parent { get; set; }
 
     public bool Removed { get; set; }
+
+    /// <summary>A record nothing refers to any more, for another collider joining the world, under a new id.</summary>
+    public void Reuse(Collider collider, int id)
+    {
+        Collider = collider;
+        Transform = collider.Transform;
+        SceneObject = collider.SceneObject;
+        IsTrigger = collider.IsTrigger;
+        Id = id;
+        Body = null!;
+        OwnsBody = false;
+        AttachedBody = null;
+        Shape = null;
+        Scale = default;
+        Parent = null;
+        Removed = false;
+    }
 }
 
 /// <summary>
@@ -63,6 +80,9 @@ internal sealed class ColliderShape(RigidBodyShape shape, Vector3 translation, Q
 
     /// <summary>The collider's record in the world; a shape used again belongs to the collider's new record.</summary>
     public ColliderProxy Owner { get; set; } = owner;
+
+    /// <summary>The collider the shape was made for; records are used again, so the owner may change hands.</summary>
+    public Collider MadeFor { get; } = owner.Collider;
 
     public RigidBodyShape Inner => _inner;
 

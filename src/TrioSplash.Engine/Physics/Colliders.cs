@@ -78,7 +78,7 @@ public abstract class Collider : Component
     /// </summary>
     internal ColliderShape? SpareShape
     {
-        get => _spareShape is { } s && ReferenceEquals(s.Owner.Collider, this) ? s : null;
+        get => _spareShape is { } s && ReferenceEquals(s.MadeFor, this) ? s : null;
         set => _spareShape = value;
     }
 

@@ -60,6 +60,10 @@ public sealed class PhysicsWorld : IDisposable
     // Records of bodies that left: kept out of use until the list of bodies no longer holds them.
     private readonly List<BodyEntry> _leftEntries = new(MaxSpareBodies);
     private readonly Stack<BodyEntry> _spareEntries = new(MaxSpareBodies);
+
+    // Records of colliders that left: used again once their leaves went out (the list of colliders lets them go first).
+    private readonly List<ColliderProxy> _leftProxies = new(MaxSpareBodies);
+    private readonly Stack<ColliderProxy> _spareProxies = new(MaxSpareBodies);
     private FreshBody? _fresh;
     private readonly List<DebugLine> _debugLines = new();
     private readonly DynamicTree.RayCastFilterPre _rayPre;
@@ -347,6 +351,8 @@ public sealed class PhysicsWorld : IDisposable
         _spareBodies.Clear();
         _leftEntries.Clear();
         _spareEntries.Clear();
+        _leftProxies.Clear();
+        _spareProxies.Clear();
         _rayGrid.Clear();
         PosesChanged();
         DetachAll();
@@ -375,7 +381,17 @@ public sealed class PhysicsWorld : IDisposable
             return;
         }
 
-        var proxy = new ColliderProxy(this, collider, _nextColliderId++);
+        ColliderProxy proxy;
+        if (_spareProxies.TryPop(out var spare))
+        {
+            spare.Reuse(collider, _nextColliderId++);
+            proxy = spare;
+        }
+        else
+        {
+            proxy = new ColliderProxy(this, collider, _nextColliderId++);
+        }
+
         collider.Proxy = proxy;
         Attach(proxy);
         _colliders.Add(proxy);
@@ -396,6 +412,10 @@ public sealed class PhysicsWorld : IDisposable
         collider.SpareShape = takenOff ? shape : null;
         _collidersDirty = true;
         QueueLeaves(proxy);
+        if (_leftProxies.Count + _spareProxies.Count < MaxSpareBodies)
+        {
+            _leftProxies.Add(proxy);
+        }
     }
 
     internal void AddBody(Rigidbody rb)
@@ -889,6 +909,19 @@ public sealed class PhysicsWorld : IDisposable
     // ---- triggers ------------------------------------------------------------------------------
 
     private void UpdateTriggers()
+    {
+        // Those that left before this step are out of the list of colliders, and their leaves go out now.
+        var left = _leftProxies.Count;
+        FindAndDeliverTriggers();
+        for (var i = 0; i < left; i++)
+        {
+            _spareProxies.Push(_leftProxies[i]);
+        }
+
+        _leftProxies.RemoveRange(0, left);
+    }
+
+    private void FindAndDeliverTriggers()
     {
         _currentPairs.Clear();
         var tree = _world.DynamicTree;

@@ -119,6 +119,44 @@ public sealed class TriggerTests
         Assert.Equal(2, log.Events.Count);
     }
 
+    /// <summary>
+    /// Colliders leave and join inside a trigger in the same frames. The records of those that left are used
+    /// again for those that join: each leave must still name the collider that left, each enter the one that
+    /// joined, and one that joins again counts as the newest.
+    /// </summary>
+    [Fact]
+    public void Leaves_and_joins_in_one_frame_name_their_own_colliders_and_a_returning_one_is_newest()
+    {
+        using var t = new TestHost();
+        var (_, gateLog) = Gate(t.Scene, Vector3.Zero);
+        SceneObject Join(string name)
+        {
+            var (swimmer, _) = Swimmer(t.Scene, Vector3.Zero);
+            swimmer.Name = name;
+            return swimmer;
+        }
+
+        var a = Join("a");
+        var b = Join("b");
+        t.RunFrames(3);
+        Assert.Equal(["enter a", "enter b"], gateLog.Events.Order());
+        gateLog.Events.Clear();
+
+        a.SetActive(false);
+        Join("c");
+        t.RunFrames(3);
+        Assert.Equal(["exit a", "enter c"], gateLog.Events);
+        gateLog.Events.Clear();
+
+        b.SetActive(false);
+        a.SetActive(true);
+        t.RunFrames(3);
+        Assert.Equal(["exit b", "enter a"], gateLog.Events);
+        var found = new List<Collider>();
+        t.Runtime.Physics.OverlapSphere(Vector3.Zero, 0.5f, found, hitTriggers: false);
+        Assert.Equal(["c", "a"], found.Select(c => c.SceneObject.Name));
+    }
+
     [Fact]
     public void Re_enabling_inside_the_trigger_enters_again()
     {
