@@ -128,7 +128,7 @@ public sealed class TriggerTests
     public void Leaves_and_joins_in_one_frame_name_their_own_colliders_and_a_returning_one_is_newest()
     {
         using var t = new TestHost();
-        var (_, gateLog) = Gate(t.Scene, Vector3.Zero);
+        var (gate, gateLog) = Gate(t.Scene, Vector3.Zero);
         SceneObject Join(string name)
         {
             var (swimmer, _) = Swimmer(t.Scene, Vector3.Zero);
@@ -155,6 +155,15 @@ public sealed class TriggerTests
         var found = new List<Collider>();
         t.Runtime.Physics.OverlapSphere(Vector3.Zero, 0.5f, found, hitTriggers: false);
         Assert.Equal(["c", "a"], found.Select(c => c.SceneObject.Name));
+
+        // A solid box on the record the gate's trigger had is solid.
+        gate.SetActive(false);
+        t.RunFrames(3);
+        var wall = t.Scene.CreateObject("wall", new Vector3(0, 5, 0));
+        wall.AddComponent<BoxCollider>();
+        t.Step();
+        Assert.True(t.Runtime.Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out var hit, hitTriggers: false));
+        Assert.Equal("wall", hit.SceneObject.Name);
     }
 
     [Fact]
