@@ -7,7 +7,7 @@ namespace TrioSplash.Game.Core;
 /// starts cost no iterator once their pool holds enough. Each goes back to its pool when the scheduler
 /// says its routine is over. A body is written as the iterator it replaces would run, step for step.
 /// </summary>
-internal abstract class ReusableRoutine<T> : IReusableRoutine where T : ReusableRoutine<T>
+internal abstract class ReusableRoutine<T> : IReusableRoutine where T : ReusableRoutine<T>, new()
 {
     private Stack<T>? _pool;
 
@@ -19,9 +19,9 @@ internal abstract class ReusableRoutine<T> : IReusableRoutine where T : Reusable
     object System.Collections.IEnumerator.Current => Current;
 
     /// <summary>A body from the pool (or a new one), ready to be started.</summary>
-    protected static T Rent(Stack<T> pool, Func<T> make)
+    protected static T Rent(Stack<T> pool)
     {
-        var body = pool.Count > 0 ? pool.Pop() : make();
+        var body = pool.Count > 0 ? pool.Pop() : new T();
         body._pool = pool;
         body.State = 0;
         body.Current = default;
@@ -29,11 +29,11 @@ internal abstract class ReusableRoutine<T> : IReusableRoutine where T : Reusable
     }
 
     /// <summary>Fills a pool ahead, so the first taps of a scene find their bodies there.</summary>
-    protected static void Prepare(Stack<T> pool, Func<T> make, int count)
+    public static void Prepare(Stack<T> pool, int count)
     {
         while (pool.Count < count)
         {
-            pool.Push(make());
+            pool.Push(new T());
         }
     }
 

@@ -11,8 +11,6 @@ namespace TrioSplash.Game.Rack;
 /// </summary>
 internal sealed class DelayedStep : ReusableRoutine<DelayedStep>
 {
-    private static readonly Func<DelayedStep> Make = static () => new DelayedStep();
-
     private double _delay;
     private Action<DelayedStep>? _step;
 
@@ -26,12 +24,10 @@ internal sealed class DelayedStep : ReusableRoutine<DelayedStep>
 
     public Vector3 Position { get; private set; }
 
-    public static void Prepare(Stack<DelayedStep> pool, int count) => Prepare(pool, Make, count);
-
     public static DelayedStep Rent(Stack<DelayedStep> pool, double delay, Action<DelayedStep> step, Component owner, Swimmer swimmer,
         Transform? point = null, bool flag = false, Vector3 position = default)
     {
-        var body = Rent(pool, Make);
+        var body = Rent(pool);
         body._delay = delay;
         body._step = step;
         body.Owner = owner;

@@ -131,19 +131,15 @@ public sealed class SwimmerMatchingSystem : Component
     /// <summary>The steps of a match, as a body that is used again.</summary>
     private sealed class MatchPlay : ReusableRoutine<MatchPlay>
     {
-        private static readonly Func<MatchPlay> Make = static () => new MatchPlay();
-
         private SwimmerMatchingSystem? _matching;
         private Vector3 _middlePoint;
         private int _index;
 
         public List<Swimmer> Swimmers { get; } = new(3);
 
-        public static void Prepare(Stack<MatchPlay> pool, int count) => Prepare(pool, Make, count);
-
         public static MatchPlay Rent(Stack<MatchPlay> pool, SwimmerMatchingSystem matching)
         {
-            var play = Rent(pool, Make);
+            var play = Rent(pool);
             play._matching = matching;
             return play;
         }

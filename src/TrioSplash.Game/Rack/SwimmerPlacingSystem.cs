@@ -213,19 +213,15 @@ public sealed class SwimmerPlacingSystem : Component
     /// <summary>The re-assignment walk's steps, as a body that is used again.</summary>
     private sealed class ShuffleWalk : ReusableRoutine<ShuffleWalk>
     {
-        private static readonly Func<ShuffleWalk> Make = static () => new ShuffleWalk();
-
         private SwimmerPlacingSystem? _placing;
         private float _startingDelay;
         private List<Swimmer>? _list;
         private bool _lowered;
         private int _i;
 
-        public static void Prepare(Stack<ShuffleWalk> pool, int count) => Prepare(pool, Make, count);
-
         public static ShuffleWalk Rent(Stack<ShuffleWalk> pool, SwimmerPlacingSystem placing, float startingDelay)
         {
-            var walk = Rent(pool, Make);
+            var walk = Rent(pool);
             walk._placing = placing;
             walk._startingDelay = startingDelay;
             return walk;

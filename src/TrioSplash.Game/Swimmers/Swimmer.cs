@@ -335,19 +335,15 @@ public sealed class Swimmer : Component, IUpdatable, ITapHandler, ITriggerHandle
     /// <summary>The hop walk's steps, as a body that is used again (a walk starts at every re-ordering).</summary>
     private sealed class TileHops : ReusableRoutine<TileHops>
     {
-        private static readonly Func<TileHops> Make = static () => new TileHops();
-
         private Swimmer? _swimmer;
         private List<TileProfile>? _tiles;
         private SwimmerMatchingSystem? _matching;
         private int _prevIndex;
         private int _currIndex;
 
-        public static void Prepare(Stack<TileHops> pool, int count) => Prepare(pool, Make, count);
-
         public static TileHops Rent(Stack<TileHops> pool, Swimmer swimmer, int prevIndex, int currIndex)
         {
-            var walk = Rent(pool, Make);
+            var walk = Rent(pool);
             walk._swimmer = swimmer;
             walk._prevIndex = prevIndex;
             walk._currIndex = currIndex;
@@ -556,15 +552,11 @@ public sealed class Swimmer : Component, IUpdatable, ITapHandler, ITriggerHandle
     /// <summary>The selection's two steps (the tap, then the next frame), as a body that is used again: a tap the rack refuses may come every frame.</summary>
     private sealed class TapSelection : ReusableRoutine<TapSelection>
     {
-        private static readonly Func<TapSelection> Make = static () => new TapSelection();
-
         private Swimmer? _swimmer;
-
-        public static void Prepare(Stack<TapSelection> pool, int count) => Prepare(pool, Make, count);
 
         public static TapSelection Rent(Stack<TapSelection> pool, Swimmer swimmer)
         {
-            var selection = Rent(pool, Make);
+            var selection = Rent(pool);
             selection._swimmer = swimmer;
             return selection;
         }

@@ -136,15 +136,11 @@ public sealed class SwimmerRuntimeSpawner : Component, IFixedUpdatable
     /// <summary>After a pulse: the release delay, the last swimmer out, the watch pause, the watch again.</summary>
     private sealed class ReleaseRoutine : ReusableRoutine<ReleaseRoutine>
     {
-        private static readonly Func<ReleaseRoutine> Make = static () => new ReleaseRoutine();
-
         private SwimmerRuntimeSpawner? _tube;
-
-        public static void Prepare(Stack<ReleaseRoutine> pool, int count) => Prepare(pool, Make, count);
 
         public static ReleaseRoutine Rent(Stack<ReleaseRoutine> pool, SwimmerRuntimeSpawner tube)
         {
-            var body = Rent(pool, Make);
+            var body = Rent(pool);
             body._tube = tube;
             return body;
         }
