@@ -426,6 +426,7 @@ public sealed class PhysicsWorld : IDisposable
         }
 
         var body = TakeBody();
+        LibraryCapacities.Reserve(body);
         var entry = NewEntry(body, rb.Transform, BodyKind.Simulated, rb);
         body.Damping = (0f, 0f);
         rb.PendingVelocityChange = Vector3.Zero;
@@ -864,6 +865,7 @@ public sealed class PhysicsWorld : IDisposable
             BroadPhaseFilter = new ContactFilter(),
         };
         ShrinkPairTable(world);
+        LibraryCapacities.Reserve(world);
         return world;
     }
 
@@ -905,6 +907,9 @@ public sealed class PhysicsWorld : IDisposable
 
     /// <summary>Slots of the world's table of candidate pairs now.</summary>
     internal int PairTableSize => _world.DynamicTree.HashSetInfo.TotalSize;
+
+    /// <summary>The room the library's own lists have now for the world and for the body of <paramref name="rb"/>.</summary>
+    internal int[] LibraryRoom(Rigidbody rb) => LibraryCapacities.Room(_world, rb.Entry!.Body);
 
     // ---- triggers ------------------------------------------------------------------------------
 

@@ -241,6 +241,39 @@ public sealed class BodyTests
     }
 
     [Fact]
+    public void The_library_lists_that_grow_in_play_have_their_room_from_the_start_and_again_after_a_reload()
+    {
+        // Read through members the library does not publish: -1 means one of them is gone and the room is not made.
+        (string List, int Room)[] expected =
+        [
+            ("free tree nodes", LibraryCapacities.FreeTreeNodes),
+            ("moved shapes", LibraryCapacities.MovedShapes),
+            ("contact shard", LibraryCapacities.ContactsPerShard),
+            ("spare contacts", LibraryCapacities.SpareContacts),
+            ("island pool", LibraryCapacities.SpareContacts),
+            ("dispatch list", LibraryCapacities.SpareContacts),
+            ("body contacts", LibraryCapacities.BodyContacts),
+            ("body connections", LibraryCapacities.BodyConnections),
+        ];
+        using var t = new TestHost();
+        for (var load = 0; load < 2; load++)
+        {
+            var crate = t.Scene.CreateObject("crate", new Vector3(0, 3, 0));
+            crate.AddComponent<BoxCollider>();
+            var body = crate.AddComponent<Rigidbody>();
+            t.Run(0.1);
+            var room = t.Runtime.Physics.LibraryRoom(body);
+            for (var i = 0; i < expected.Length; i++)
+            {
+                Assert.True(room[i] >= expected[i].Room, $"load {load}: {expected[i].List} has room for {room[i]}, not {expected[i].Room}");
+            }
+
+            t.Runtime.ReloadScene();
+            t.Run(0.1);
+        }
+    }
+
+    [Fact]
     public void Disabling_a_rigid_body_leaves_its_collider_in_place_as_a_static_one()
     {
         using var t = new TestHost();
