@@ -8,7 +8,7 @@ namespace TrioSplash.Engine.Physics;
 /// <summary>
 /// Room made up front in lists the physics library keeps to itself and grows on first use, in the middle of play:
 /// the tree's free nodes (a shape taken off or moved), the shapes that moved in a step, the contact table and its
-/// pools (a new contact), and a simulated body's contacts and connections. Only capacities change: what the lists
+/// pools (a new contact), and a body's contacts and connections. Only capacities change: what the lists
 /// hold and the order they hold it in stay the library's own. Each is reached through a member the library does
 /// not publish; one that is not there, or not of the expected type, is left alone.
 /// </summary>
@@ -26,7 +26,7 @@ internal static class LibraryCapacities
     /// <summary>Contact records kept ready, and room in the pools and lists the step passes them through.</summary>
     internal const int SpareContacts = 16;
 
-    /// <summary>Contacts and connections of one simulated body: the first sizes the library grows them to.</summary>
+    /// <summary>Contacts and connections of one body: the first sizes the library grows them to.</summary>
     internal const int BodyContacts = 3;
 
     internal const int BodyConnections = 4;
@@ -98,7 +98,7 @@ internal static class LibraryCapacities
         }
     }
 
-    /// <summary>Reserves a simulated body's room; a body used again keeps what it had.</summary>
+    /// <summary>Reserves a new body's room; a body used again keeps what it had.</summary>
     public static void Reserve(RigidBody body)
     {
         if (ContactsField?.GetValue(body) is HashSet<Arbiter> contacts)

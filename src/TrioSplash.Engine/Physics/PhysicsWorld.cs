@@ -426,7 +426,6 @@ public sealed class PhysicsWorld : IDisposable
         }
 
         var body = TakeBody();
-        LibraryCapacities.Reserve(body);
         var entry = NewEntry(body, rb.Transform, BodyKind.Simulated, rb);
         body.Damping = (0f, 0f);
         rb.PendingVelocityChange = Vector3.Zero;
@@ -510,13 +509,15 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>
     /// A body for a new entry: a switched-off one set back to a new body's state, else a new one. A new body
     /// costs the library some 600 B (swimmers come out of tubes in play), and removing one from the world
-    /// allocates too (a match deactivates three).
+    /// allocates too (a match deactivates three). Every new body gets room for its first contacts: a spare one
+    /// may go to any collider or rigid body, and keeps that room.
     /// </summary>
     private Jitter2.Dynamics.RigidBody TakeBody()
     {
         if (!_spareBodies.TryPop(out var body))
         {
             body = _world.CreateRigidBody();
+            LibraryCapacities.Reserve(body);
             _fresh ??= new FreshBody(body);
             return body;
         }

@@ -90,14 +90,18 @@ public sealed class SplineFollower : Component, IUpdatable
         Place();
     }
 
-    protected internal override void Start()
+    // A copy's list comes empty with no room: made at its creation (a swimmer parked in a tube is created with its
+    // part and starts only when released, in play), so the first node passed adds without growing it.
+    protected override void Awake()
     {
-        // A copy's list comes empty with no room: made here, the first node passed in play adds without growing it.
         if (_passed.Capacity == 0)
         {
             _passed = new List<NodePassed>(4);
         }
+    }
 
+    protected internal override void Start()
+    {
         if (Alive(spline))
         {
             Place();
