@@ -20,9 +20,6 @@ public sealed class Sequence : Tween
     private double _intervalEnd;
     private int _currentLoop;
     private double _currentTime;
-    private double _steadyTime; // this frame's timeline time, worked out ahead
-    private ulong _steadyWrites; // and the tweens that write in it, when all others just wait or are done
-    private bool _steadyPlain;
 
     internal Sequence(int capacity = 4)
     {
@@ -41,9 +38,6 @@ public sealed class Sequence : Tween
         _intervalEnd = 0;
         _currentLoop = 0;
         _currentTime = 0;
-        _steadyTime = 0;
-        _steadyWrites = 0;
-        _steadyPlain = false;
     }
 
     /// <summary>Adds a tween at the end of the timeline.</summary>
@@ -95,7 +89,7 @@ public sealed class Sequence : Tween
             Array.Resize(ref _slots, Math.Max(4, _slots.Length * 2));
         }
 
-        _slots[_children.Count] = new Slot { Start = tween.Position, State = Progress.Waiting };
+        _slots[_children.Count] = new Slot { Child = tween, Start = tween.Position, State = Progress.Waiting };
         _children.Add(tween);
         _lastPosition = tween.Position;
         Relayout();
@@ -215,128 +209,18 @@ public sealed class Sequence : Tween
     }
 
     /// <summary>
-    /// Works out this frame's timeline time ahead when it moves inside the current loop, and the
-    /// easing of the tweens that keep running. Reads only tweens.
+    /// A step inside the current loop (no loop turn), driven at once; each tween in its running zone
+    /// works out its own plain step just before it writes. False leaves the frame to the full path.
     /// </summary>
-    internal bool TryPrepareSteadyTimeline(double t, long epoch)
+    internal bool TryDriveSteady(double t, bool fire)
     {
         if (_currentLoop < LoopIndex || !TrySteadyProgress(t, turn: false, out var f))
         {
             return false;
         }
 
-        var s = EaseAt(f) * (double)Duration; // as TimelineAt
-        _steadyTime = s;
-        SteadyEpoch = epoch;
-        var forward = s >= _currentTime;
-        var writes = 0UL;
-        var plain = _children.Count <= 64;
-        for (var i = 0; i < _children.Count; i++)
-        {
-            // the zones of DriveChild
-            ref var slot = ref _slots[i];
-            var ct = s - slot.Start;
-            if (ct < -Epsilon || (!forward && ct < slot.Delay - Epsilon))
-            {
-                plain &= slot.State == Progress.Waiting;
-                continue;
-            }
-
-            if (ct >= slot.Length - Epsilon)
-            {
-                plain &= slot.State == Progress.Finished;
-                continue;
-            }
-
-            var c = _children[i];
-            if (c.Kind != TweenKind.Sequence && c.IsActive && c.TryPrepareSteady(ct, epoch))
-            {
-                writes |= 1UL << (i & 63);
-            }
-            else
-            {
-                plain &= !c.IsActive;
-            }
-        }
-
-        _steadyWrites = writes;
-        _steadyPlain = plain;
+        Drive(EaseAt(f) * (double)Duration, fire); // as TimelineAt
         return true;
-    }
-
-    /// <summary>The step prepared by <see cref="TryPrepareSteadyTimeline"/>: ApplyAt without loop turns.</summary>
-    internal void DriveSteady(bool fire)
-    {
-        if (!_steadyPlain)
-        {
-            Drive(_steadyTime, fire);
-            return;
-        }
-
-        // Only the tweens that write are visited, unless a callback changes a tween on the way:
-        // then the rest of the timeline is driven in full from there.
-        var s = _steadyTime;
-        var forward = s >= _currentTime;
-        _currentTime = s;
-        var epoch = SteadyEpoch;
-        var engine = Engine!;
-        var writes = _steadyWrites;
-        if (forward)
-        {
-            var next = 0;
-            for (; writes != 0 && IsActive && engine.Epoch == epoch; writes &= writes - 1)
-            {
-                var i = BitOperations.TrailingZeroCount(writes);
-                WriteChild(i);
-                next = i + 1;
-            }
-
-            if (engine.Epoch != epoch)
-            {
-                for (var i = next; i < _children.Count && IsActive; i++)
-                {
-                    DriveChild(i, s, forward, fire);
-                }
-            }
-        }
-        else
-        {
-            var next = _children.Count;
-            for (; writes != 0 && IsActive && engine.Epoch == epoch; writes &= ~(1UL << next))
-            {
-                var i = 63 - BitOperations.LeadingZeroCount(writes);
-                WriteChild(i);
-                next = i;
-            }
-
-            if (engine.Epoch != epoch)
-            {
-                for (var i = Math.Min(next - 1, _children.Count - 1); i >= 0 && IsActive; i--)
-                {
-                    DriveChild(i, s, forward, fire);
-                }
-            }
-        }
-    }
-
-    // DriveChild's running zone for a tween whose easing was worked out ahead.
-    private void WriteChild(int index)
-    {
-        var c = _children[index];
-        if (!c.IsActive)
-        {
-            return;
-        }
-
-        if (c.TargetIsDead())
-        {
-            c.Deactivate(); // safe mode: never write into a destroyed object
-            return;
-        }
-
-        c.WriteSteady();
-        _slots[index].State = Progress.Running;
-        c.InvokeUpdate();
     }
 
     private double TimelineAt(int loop, double p)
@@ -457,7 +341,7 @@ public sealed class Sequence : Tween
             return;
         }
 
-        var child = _children[index];
+        var child = slot.Child;
         if (!child.IsActive)
         {
             return;
@@ -469,11 +353,8 @@ public sealed class Sequence : Tween
             return;
         }
 
-        if (child.SteadyEpoch == Engine!.Epoch)
-        {
-            child.WriteSteady();
-        }
-        else if (child.Evaluate(ct, fire) != Progress.Running)
+        // a plain step (no start, no end) goes the short way; it writes as Evaluate would
+        if (!child.TryWriteSteady(ct) && child.Evaluate(ct, fire) != Progress.Running)
         {
             return;
         }
@@ -484,6 +365,7 @@ public sealed class Sequence : Tween
 
     private struct Slot
     {
+        public Tween Child;
         public double Start;    // place on the timeline
         public double Length;   // delay and loops (endless ones once)
         public double Delay;

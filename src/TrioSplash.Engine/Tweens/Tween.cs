@@ -549,6 +549,19 @@ public class Tween
         return true;
     }
 
+    /// <summary>Evaluate for a plain step, without its searches: false when the step at t is not a plain one.</summary>
+    internal bool TryWriteSteady(double t)
+    {
+        if (Kind == TweenKind.Sequence || !TrySteadyProgress(t, turn: true, out var f))
+        {
+            return false;
+        }
+
+        _h.SteadyEase = EaseAt(f);
+        WriteSteady();
+        return true;
+    }
+
     /// <summary>Progress in the current loop (yoyo applied), when the step at t is a plain one.</summary>
     private protected bool TrySteadyProgress(double t, bool turn, out float f)
     {

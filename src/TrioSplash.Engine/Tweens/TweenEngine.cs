@@ -225,15 +225,7 @@ public sealed class TweenEngine
 
             if (t.Kind == TweenKind.Sequence)
             {
-                // worked out here rather than ahead: the timeline and its tweens are read once, while in cache
-                if (((Sequence)t).TryPrepareSteadyTimeline(now - t.StartTime, _epoch))
-                {
-                    AdvanceSteady(t);
-                }
-                else
-                {
-                    Advance(t, now);
-                }
+                AdvanceSequence((Sequence)t, now);
             }
             else if (t.SteadyEpoch != _epoch)
             {
@@ -281,6 +273,39 @@ public sealed class TweenEngine
         }
     }
 
+    /// <summary>Advance for a sequence: a step inside its current loop takes the short way.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void AdvanceSequence(Sequence s, double now)
+    {
+        if (s.TargetIsDead())
+        {
+            s.Deactivate(); // safe mode: never write into a destroyed object
+            _dirty = true;
+            return;
+        }
+
+        try
+        {
+            if (!s.TryDriveSteady(now - s.StartTime, fire: true))
+            {
+                Advance(s, now);
+                return;
+            }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            s.Deactivate();
+            _dirty = true;
+            ReportFault(e);
+            return;
+        }
+
+        if (s.IsActive)
+        {
+            s.InvokeUpdate();
+        }
+    }
+
     /// <summary>Advance for a step prepared ahead.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void AdvanceSteady(Tween t)
@@ -294,14 +319,7 @@ public sealed class TweenEngine
 
         try
         {
-            if (t.Kind == TweenKind.Sequence)
-            {
-                ((Sequence)t).DriveSteady(fire: true);
-            }
-            else
-            {
-                t.WriteSteady();
-            }
+            t.WriteSteady();
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
