@@ -5,6 +5,8 @@ namespace TrioSplash.Tests;
 /// <summary>
 /// Game sessions as tests start them: in a temporary data directory of their own unless one is given, and a
 /// fault inside a callback fails the test (a test that provokes faults on purpose says so with allowFaults).
+/// They skip the collection after a level build: the suite starts hundreds of games in one process, whose
+/// shared heap would be compacted, all threads stopped, at every one.
 /// </summary>
 internal static class TestSession
 {
@@ -17,6 +19,7 @@ internal static class TestSession
         {
             DataDirectory = options.DataDirectory ?? NewDataDirectory(),
             ThrowFaults = !allowFaults,
+            CompactHeapAfterLevelBuild = false,
         });
     }
 

@@ -245,6 +245,7 @@ public sealed partial class GameSession : IDisposable, IReplayTarget
         _recorder?.Frame(deltaTime);
         Runtime.Frame(deltaTime);
         _tracer?.AfterFrame();
+        CompactAfterLevelBuild();
     }
 
     /// <summary>One headless frame of 1/60 s.</summary>

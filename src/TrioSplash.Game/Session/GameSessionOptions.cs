@@ -77,6 +77,12 @@ public sealed record GameSessionOptions
     /// <summary>What to show when no content folder exists (the window's stand-in park); without it the session refuses to start.</summary>
     public Action<Scene>? SceneWithoutContent { get; init; }
 
+    /// <summary>
+    /// One compacting garbage collection once a level is built, behind the loading screen (see
+    /// <see cref="GameSession.HeapCompactions"/>). Tests that start many games switch it off.
+    /// </summary>
+    public bool CompactHeapAfterLevelBuild { get; init; } = true;
+
     /// <summary>A fault inside a callback fails the frame it happened in (tests); for players it is logged and the game goes on.</summary>
     public bool ThrowFaults { get; init; }
 }
