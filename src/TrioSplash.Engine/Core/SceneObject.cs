@@ -38,7 +38,15 @@ public sealed class SceneObject
         {
             ArgumentOutOfRangeException.ThrowIfNegative(value);
             ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(value, LayerTable.Count);
+            if (_layer == value)
+            {
+                return;
+            }
+
             _layer = value;
+
+            // Short rays note each collider's layer when they gather the world's shapes.
+            Scene.Runtime.Physics.PosesChanged();
         }
     }
 

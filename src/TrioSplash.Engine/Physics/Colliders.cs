@@ -35,9 +35,10 @@ public abstract class Collider : Component
         {
             // Read live by the contact filter and the trigger pass, from the physics record.
             _isTrigger = value;
-            if (Proxy is { } p)
+            if (Proxy is { } p && p.IsTrigger != value)
             {
                 p.IsTrigger = value;
+                p.World.PosesChanged();
             }
         }
     }

@@ -80,14 +80,12 @@ public sealed class PhysicsWorld : IDisposable
     private int _rayMask;
     private bool _rayTriggers;
     private readonly RayGrid _rayGrid = new();
-    private readonly Func<ColliderShape, bool> _gridAccepts;
     private long _poseVersion;
 
     public PhysicsWorld(Runtime runtime)
     {
         _runtime = runtime;
         _rayPre = RayPreFilter;
-        _gridAccepts = shape => Accepts(shape.Owner, _rayMask, _rayTriggers);
         _world = CreateWorld();
     }
 
@@ -161,7 +159,7 @@ public sealed class PhysicsWorld : IDisposable
                 _rayGrid.Build(_colliders, _poseVersion);
             }
 
-            if (!_rayGrid.RayCast(origin, dir, maxDistance, _gridAccepts, out var near, out var nearNormal, out var nearLambda))
+            if (!_rayGrid.RayCast(origin, dir, maxDistance, layerMask, hitTriggers, out var near, out var nearNormal, out var nearLambda))
             {
                 return false;
             }
@@ -343,7 +341,10 @@ public sealed class PhysicsWorld : IDisposable
         UpdateTriggers();
     }
 
-    /// <summary>A body moved, or a shape came or went, outside the tree's own bookkeeping: short rays look again.</summary>
+    /// <summary>
+    /// A body moved, a shape came or went, or a collider's layer, trigger flag or body changed, outside the tree's
+    /// own bookkeeping: short rays look again.
+    /// </summary>
     internal void PosesChanged() => _poseVersion++;
 
     internal void Reset()
@@ -449,6 +450,7 @@ public sealed class PhysicsWorld : IDisposable
         rb.StoreVelocities(entry.Velocity, entry.AngularVelocity);
         rb.Entry = null;
         entry.Removed = true;
+        PosesChanged();
         _bodiesDirty = true;
         RebindSubtree(rb.SceneObject);
         if (!_disposed)

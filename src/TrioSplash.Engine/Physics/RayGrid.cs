@@ -8,7 +8,8 @@ namespace TrioSplash.Engine.Physics;
 /// bounding boxes when the poses last changed. A ray tests the shapes whose boxes share a cell with
 /// the ray's box and lie near the ray itself, with the same per-shape test and the same "closest hit"
 /// rule as the world's tree, so it finds the same collider; it skips the tree walk, which grows with
-/// the world.
+/// the world. Whether a ray may see a shape (its layer, trigger or not) is noted beside it at the build:
+/// the world builds again after any change of those, so a ray turns most shapes away without reading them.
 /// </summary>
 internal sealed class RayGrid
 {
@@ -30,6 +31,7 @@ internal sealed class RayGrid
     // Per shape: the shape, its box and its cells as they stood at the build.
     private ColliderShape[] _shapes = new ColliderShape[256];
     private Bounds[] _bounds = new Bounds[256];
+    private Seen[] _seen = new Seen[256];
     private CellRange[] _cells = new CellRange[256];
     private int _shapeCount;
     private readonly List<int> _large = new();
@@ -61,6 +63,7 @@ internal sealed class RayGrid
             var capacity = Math.Max(colliders.Count, _shapes.Length * 2);
             Array.Resize(ref _shapes, capacity);
             Array.Resize(ref _bounds, capacity);
+            Array.Resize(ref _seen, capacity);
             Array.Resize(ref _cells, capacity);
         }
 
@@ -70,7 +73,7 @@ internal sealed class RayGrid
         var entries = 0;
         foreach (var p in colliders)
         {
-            if (p.Removed || p.Shape is not { } shape)
+            if (p.Removed || p.Shape is not { } shape || !InWorld(shape))
             {
                 continue;
             }
@@ -79,6 +82,7 @@ internal sealed class RayGrid
             var index = _shapeCount++;
             _shapes[index] = shape;
             _bounds[index] = new Bounds(box.Min, box.Max);
+            _seen[index] = new Seen(1 << p.SceneObject.Layer, p.IsTrigger);
             var (x0, z0) = Cell(box.Min.X, box.Min.Z);
             var (x1, z1) = Cell(box.Max.X, box.Max.Z);
             if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxCellsPerShape)
@@ -118,12 +122,13 @@ internal sealed class RayGrid
         {
             var range = _cells[index];
             ref readonly var bounds = ref _bounds[index];
+            var seen = _seen[index];
             for (var x = range.X0; x <= range.X1; x++)
             {
                 for (var z = range.Z0; z <= range.Z1; z++)
                 {
                     var key = Key(x, z);
-                    _entries[--_cursor[Hash(key) & mask]] = new Entry(key, index, bounds);
+                    _entries[--_cursor[Hash(key) & mask]] = new Entry(key, index, seen, bounds);
                 }
             }
         }
@@ -135,8 +140,11 @@ internal sealed class RayGrid
         }
     }
 
-    /// <summary>The closest accepted shape the ray hits before <paramref name="maxDistance"/> (exclusive).</summary>
-    public bool RayCast(Vector3 origin, Vector3 dir, float maxDistance, Func<ColliderShape, bool> accepts,
+    /// <summary>
+    /// The closest shape on a layer of the mask (a trigger only with <paramref name="hitTriggers"/>) that the ray
+    /// hits before <paramref name="maxDistance"/> (exclusive).
+    /// </summary>
+    public bool RayCast(Vector3 origin, Vector3 dir, float maxDistance, int layerMask, bool hitTriggers,
         out ColliderShape? hitShape, out JVector hitNormal, out float hitLambda)
     {
         hitShape = null;
@@ -159,8 +167,8 @@ internal sealed class RayGrid
                 for (var i = _bucketStart[bucket]; i < last; i++)
                 {
                     ref readonly var entry = ref _entries[i];
-                    if (entry.Key == key && segment.Touches(entry.Bounds) &&
-                        Test(_shapes[entry.Shape], o, d, accepts, ref hitShape, ref hitNormal, ref hitLambda))
+                    if (entry.Key == key && entry.Seen.By(layerMask, hitTriggers) && segment.Touches(entry.Bounds) &&
+                        Test(_shapes[entry.Shape], o, d, ref hitShape, ref hitNormal, ref hitLambda))
                     {
                         segment.ShortenTo(hitLambda);
                     }
@@ -170,7 +178,8 @@ internal sealed class RayGrid
 
         foreach (var index in _large)
         {
-            if (segment.Touches(_bounds[index]) && Test(_shapes[index], o, d, accepts, ref hitShape, ref hitNormal, ref hitLambda))
+            if (_seen[index].By(layerMask, hitTriggers) && segment.Touches(_bounds[index]) &&
+                Test(_shapes[index], o, d, ref hitShape, ref hitNormal, ref hitLambda))
             {
                 segment.ShortenTo(hitLambda);
             }
@@ -180,11 +189,11 @@ internal sealed class RayGrid
     }
 
     /// <summary>True when the shape is the new closest hit.</summary>
-    private static bool Test(ColliderShape shape, in JVector o, in JVector d, Func<ColliderShape, bool> accepts,
-        ref ColliderShape? hitShape, ref JVector hitNormal, ref float hitLambda)
+    private static bool Test(ColliderShape shape, in JVector o, in JVector d, ref ColliderShape? hitShape, ref JVector hitNormal,
+        ref float hitLambda)
     {
         // A shape in several cells of the ray is tested again; the same lambda never replaces itself.
-        if (ReferenceEquals(shape, hitShape) || !accepts(shape) || !InWorld(shape))
+        if (ReferenceEquals(shape, hitShape))
         {
             return false;
         }
@@ -200,7 +209,8 @@ internal sealed class RayGrid
         return false;
     }
 
-    // The shapes the world's tree holds: on a body that is in the world, and still their collider's shape.
+    // The shapes the world's tree holds: on a body that is in the world, and still their collider's shape. Every
+    // change of that bumps the world's pose version, so it holds from one build to the next.
     private static bool InWorld(ColliderShape shape) =>
         shape.RigidBody is not null && !shape.Owner.Removed && !shape.Owner.Body.Removed && ReferenceEquals(shape.Owner.Shape, shape);
 
@@ -235,7 +245,13 @@ internal sealed class RayGrid
 
     private readonly record struct CellRange(int X0, int Z0, int X1, int Z1);
 
-    private readonly record struct Entry(long Key, int Shape, Bounds Bounds);
+    /// <summary>What a ray needs to know to see a shape at all: its layer's bit and whether it is a trigger.</summary>
+    private readonly record struct Seen(int LayerBit, bool IsTrigger)
+    {
+        public bool By(int layerMask, bool hitTriggers) => (LayerBit & layerMask) != 0 && (hitTriggers || !IsTrigger);
+    }
+
+    private readonly record struct Entry(long Key, int Shape, Seen Seen, Bounds Bounds);
 
     /// <summary>
     /// The ray up to its length, for a slab test against boxes grown by a margin: a box it does not touch

@@ -154,6 +154,53 @@ public sealed class RayGridTests
         Assert.True(hits > 300, "the rays should hit something often: " + hits);
     }
 
+    /// <summary>
+    /// The grid notes each shape's layer and trigger flag when it gathers the shapes, and leaves out those not in
+    /// the world: a change of layer, of trigger flag or of body between two rays of one step is seen at once.
+    /// </summary>
+    [Fact]
+    public void Layers_trigger_flags_and_bodies_changed_between_rays_are_seen_at_once()
+    {
+        using var t = new TestHost();
+        var random = new Random(3);
+        var bodies = BuildCrowd(t, random);
+        t.Run(0.02);
+        var physics = t.Runtime.Physics;
+        var colliders = t.Scene.FindAll<Collider>();
+        var hits = 0;
+        for (var change = 0; change < 60; change++)
+        {
+            var obj = bodies[random.Next(bodies.Count)];
+            switch (change % 4)
+            {
+                case 0:
+                    obj.Layer = 5 + random.Next(3);
+                    break;
+                case 1:
+                    var c = colliders[random.Next(colliders.Count)];
+                    c.IsTrigger = !c.IsTrigger;
+                    break;
+                case 2:
+                    // The collider moves to a static body of its own; then back.
+                    var rb = obj.GetComponent<Rigidbody>()!;
+                    rb.Enabled = !rb.Enabled;
+                    break;
+                default:
+                    obj.SetActive(!obj.ActiveSelf);
+                    break;
+            }
+
+            for (var r = 0; r < 60; r++)
+            {
+                var target = bodies[random.Next(bodies.Count)].Transform.Position;
+                var dir = Vector3.Normalize(new Vector3(Coord(random, 1), Coord(random, 0.2f), Coord(random, 1)));
+                hits += CompareGridWithTree(physics, random, target - dir * (1f + (float)random.NextDouble() * 3f), dir, 6f) ? 1 : 0;
+            }
+        }
+
+        Assert.True(hits > 500, "the rays should hit something often: " + hits);
+    }
+
     private static bool CompareGridWithTree(PhysicsWorld physics, Random random, Vector3 origin, Vector3 dir, float length)
     {
         var mask = random.Next(3) switch { 0 => -1, 1 => 1 << 5, _ => (1 << 6) | (1 << 7) };
