@@ -42,15 +42,18 @@ public class TrackBench
         // Every junction pass logs a line; a log that has reached its capacity stops growing (and allocating).
         _runtime.Log.Capacity = 5_000;
         TrackScene.Build(_runtime.Scene, Swimmers, SwimmerLayer, TrackScene.SideFor(Swimmers));
-        // Long enough for every swimmer to have passed nodes and queued at junctions.
-        _host.Run(20);
 
-        // As after a level is built: the swimmers' objects packed together, the run-in's garbage gone.
-        // TRIOSPLASH_TRACK_NO_COMPACT=1 leaves the heap as the run-in left it.
+        // As the game does once a level is built and its part's components have started: one compacting
+        // collection packs the swimmers' objects together and drops the build's garbage.
+        // TRIOSPLASH_TRACK_NO_COMPACT=1 leaves the heap as the build left it.
+        _host.RunFrames(2);
         if (Environment.GetEnvironmentVariable("TRIOSPLASH_TRACK_NO_COMPACT") != "1")
         {
             GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         }
+
+        // Long enough for every swimmer to have passed nodes and queued at junctions.
+        _host.Run(20);
     }
 
     [GlobalCleanup]
