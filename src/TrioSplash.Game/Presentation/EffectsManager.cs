@@ -24,8 +24,9 @@ public sealed class EffectsManager : Singleton<EffectsManager>
     public Vector3 mainCameraStartPos;
 
     // Copies made before play, so the first splashes and bursts of a scene copy nothing: about as many as
-    // can be on screen at once (a re-ordering walk splashes at every hop).
-    private const int SplashesAhead = 20;
+    // can be on screen at once. A re-ordering walk splashes at every hop, and the long walks of a full
+    // rack keep more than 20 splashes live at a quick player's pace.
+    private const int SplashesAhead = 32;
     private const int BurstsAhead = 3;
 
     private bool _shaking;
