@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using TrioSplash.Engine.Looks;
 
 namespace TrioSplash.Engine.Tweens;
@@ -768,6 +769,8 @@ public class Tween
         }
     }
 
+    // inlined: a call here cost more than the writes behind it
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Write(float e, int increments)
     {
         var w = e + increments;
