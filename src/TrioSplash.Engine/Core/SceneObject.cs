@@ -45,7 +45,15 @@ public sealed class SceneObject
 
             _layer = value;
 
-            // Short rays note each collider's layer when they gather the world's shapes.
+            // The physics records of this object's colliders carry the layer (short rays read it for every shape).
+            for (var i = 0; i < _components.Count; i++)
+            {
+                if (_components[i] is Physics.Collider { Proxy: { } proxy })
+                {
+                    proxy.Layer = value;
+                }
+            }
+
             Scene.Runtime.Physics.PosesChanged();
         }
     }

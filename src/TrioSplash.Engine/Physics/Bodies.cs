@@ -29,6 +29,9 @@ internal sealed class ColliderProxy(PhysicsWorld world, Collider collider, int i
 
     public SceneObject SceneObject { get; private set; } = collider.SceneObject;
 
+    /// <summary>The object's layer, kept in step by its setter.</summary>
+    public int Layer { get; set; } = collider.SceneObject.Layer;
+
     /// <summary>The collider's trigger flag, kept in step by its setter.</summary>
     public bool IsTrigger { get; set; } = collider.IsTrigger;
 
@@ -54,6 +57,7 @@ internal sealed class ColliderProxy(PhysicsWorld world, Collider collider, int i
         Collider = collider;
         Transform = collider.Transform;
         SceneObject = collider.SceneObject;
+        Layer = collider.SceneObject.Layer;
         IsTrigger = collider.IsTrigger;
         Id = id;
         Body = null!;

@@ -1123,7 +1123,7 @@ public sealed class PhysicsWorld : IDisposable
         proxy is ColliderShape shape && Accepts(shape.Owner, _rayMask, _rayTriggers);
 
     private static bool Accepts(ColliderProxy owner, int layerMask, bool hitTriggers) =>
-        !owner.Removed && ((1 << owner.SceneObject.Layer) & layerMask) != 0 && (hitTriggers || !owner.IsTrigger);
+        !owner.Removed && ((1 << owner.Layer) & layerMask) != 0 && (hitTriggers || !owner.IsTrigger);
 
     private void PruneDebugLines()
     {

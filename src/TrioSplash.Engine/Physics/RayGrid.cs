@@ -82,7 +82,7 @@ internal sealed class RayGrid
             var index = _shapeCount++;
             _shapes[index] = shape;
             _bounds[index] = new Bounds(box.Min, box.Max);
-            _seen[index] = new Seen(1 << p.SceneObject.Layer, p.IsTrigger);
+            _seen[index] = new Seen(1 << p.Layer, p.IsTrigger);
             var (x0, z0) = Cell(box.Min.X, box.Min.Z);
             var (x1, z1) = Cell(box.Max.X, box.Max.Z);
             if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxCellsPerShape)

@@ -201,6 +201,35 @@ public sealed class RayGridTests
         Assert.True(hits > 500, "the rays should hit something often: " + hits);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_ray_sees_a_collider_by_the_layer_its_object_has_now(bool grid)
+    {
+        using var t = new TestHost();
+        var obj = t.Scene.CreateObject("target", new Vector3(0, 0, 2));
+        obj.Layer = 5;
+        obj.AddComponent<CapsuleCollider>().Radius = 0.3f;
+        t.Run(0.02);
+        var physics = t.Runtime.Physics;
+        physics.ShortRaysUseGrid = grid;
+        Assert.True(physics.Raycast(Vector3.Zero, Vector3.UnitZ, out _, 4f, 1 << 5));
+
+        obj.Layer = 6;
+        Assert.False(physics.Raycast(Vector3.Zero, Vector3.UnitZ, out _, 4f, 1 << 5));
+        Assert.True(physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 4f, 1 << 6));
+        Assert.Same(obj, hit.SceneObject);
+
+        // The same after a step, and on a collider that joins the world later.
+        t.Run(0.02);
+        Assert.True(physics.Raycast(Vector3.Zero, Vector3.UnitZ, out _, 4f, 1 << 6));
+        obj.SetActive(false);
+        obj.Layer = 7;
+        obj.SetActive(true);
+        Assert.False(physics.Raycast(Vector3.Zero, Vector3.UnitZ, out _, 4f, 1 << 6));
+        Assert.True(physics.Raycast(Vector3.Zero, Vector3.UnitZ, out _, 4f, 1 << 7));
+    }
+
     private static bool CompareGridWithTree(PhysicsWorld physics, Random random, Vector3 origin, Vector3 dir, float length)
     {
         var mask = random.Next(3) switch { 0 => -1, 1 => 1 << 5, _ => (1 << 6) | (1 << 7) };
