@@ -112,6 +112,30 @@ public sealed class SameFrameChangeTests
         Assert.Equal(expected, a.Value, Tol);
     }
 
+    [Theory]
+    [InlineData("kill", 10f * 30 / 60)]
+    [InlineData("complete", 10f)] // endless: the end of the current loop
+    [InlineData("ease", 10f * (Frame / 60f) * (Frame / 60f))]
+    [InlineData("delay", 10f * ((Frame / 60f) - 0.25f))]
+    public void A_sequence_changed_by_an_earlier_callback_takes_the_change_in_the_same_frame(string change, float expected)
+    {
+        using var t = new TestHost();
+        Box a = new(), b = new();
+        Sequence? seq = null;
+        Linear(t, a, 1f, 10f).OnUpdate(() =>
+        {
+            if (t.Runtime.Clock.FrameCount == Frame)
+            {
+                Change(seq!, change);
+            }
+        });
+        seq = t.Runtime.Tweens.Sequence();
+        seq.Append(Linear(t, b, 10f, 1f)).SetLoops(-1);
+
+        t.RunFrames(Frame);
+        Assert.Equal(expected, b.Value, Tol);
+    }
+
     [Fact]
     public void A_sequence_restarted_by_an_earlier_callback_starts_over_in_the_same_frame()
     {
