@@ -288,6 +288,18 @@ public sealed class Transform
         return Quaternion.CreateFromYawPitchRoll(degrees.Y * toRad, degrees.X * toRad, degrees.Z * toRad);
     }
 
+    /// <summary>The Y of <see cref="ToEuler"/>, to the bit, without working out the other two angles.</summary>
+    public static float ToEulerY(Quaternion q)
+    {
+        const float toDeg = 180f / MathF.PI;
+        var sinPitch = 2f * (q.W * q.X - q.Y * q.Z);
+        var yaw = MathF.Abs(sinPitch) >= 0.9999f
+            ? MathF.Atan2(-2f * (q.X * q.Z - q.W * q.Y), 1f - 2f * (q.Y * q.Y + q.Z * q.Z))
+            : MathF.Atan2(2f * (q.X * q.Z + q.W * q.Y), 1f - 2f * (q.X * q.X + q.Y * q.Y));
+        var degrees = yaw * toDeg;
+        return degrees < 0 ? degrees + 360f : degrees;
+    }
+
     public static Vector3 ToEuler(Quaternion q)
     {
         // Inverse of CreateFromYawPitchRoll (Y, then X, then Z): pitch from the forward vector's height.

@@ -208,7 +208,8 @@ public sealed class SwimmerSpeedSetter : SwimmerRays, IFixedUpdatable, ITriggerH
     /// <summary>Signed yaw from one transform to another, wrapped into -180..180 degrees.</summary>
     internal static float YawDifference(Transform from, Transform to)
     {
-        var d = (to.EulerAngles.Y - from.EulerAngles.Y) % 360f;
+        // Only the yaws: the full Euler angles of both cost two more arc functions each, on every hit of a queue.
+        var d = (Transform.ToEulerY(to.Rotation) - Transform.ToEulerY(from.Rotation)) % 360f;
         if (d < 0f)
         {
             d += 360f;

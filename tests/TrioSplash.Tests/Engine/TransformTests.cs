@@ -137,4 +137,30 @@ public sealed class TransformTests
             }
         }
     }
+    /// <summary>The yaw alone is the Y of the full Euler angles, to the bit: upright, tilted, near and at the poles.</summary>
+    [Fact]
+    public void The_yaw_alone_is_the_y_of_the_euler_angles()
+    {
+        var random = new Random(9);
+        var rotations = new List<Quaternion>
+        {
+            Quaternion.Identity,
+            Transform.FromEuler(new Vector3(90f, 30f, 0f)),
+            Transform.FromEuler(new Vector3(-90f, 200f, 10f)),
+            Transform.FromEuler(new Vector3(89.2f, 123f, 0f)),
+            Transform.FromEuler(new Vector3(0f, 180f, 0f)),
+            Transform.FromEuler(new Vector3(0f, -0.0001f, 0f)),
+        };
+        for (var i = 0; i < 2000; i++)
+        {
+            // Mostly turns about the vertical as swimmers make them, some with any tilt.
+            var pitch = i % 4 == 0 ? (float)random.NextDouble() * 180f - 90f : (float)random.NextDouble() * 2f - 1f;
+            rotations.Add(Transform.FromEuler(new Vector3(pitch, (float)random.NextDouble() * 720f - 360f, (float)random.NextDouble() * 4f - 2f)));
+        }
+
+        foreach (var q in rotations)
+        {
+            Assert.Equal(BitConverter.SingleToInt32Bits(Transform.ToEuler(q).Y), BitConverter.SingleToInt32Bits(Transform.ToEulerY(q)));
+        }
+    }
 }
