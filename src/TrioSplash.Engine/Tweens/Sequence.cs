@@ -16,6 +16,7 @@ public sealed class Sequence : Tween
     // Per tween, in the order of _children: where it sits and how far it has been driven, kept
     // together so a frame passes over the tweens that wait or are done without touching them.
     private Slot[] _slots;
+    private int _count; // of _children, read here so a frame does not touch the list
     private double _lastPosition;
     private double _intervalEnd;
     private int _currentLoop;
@@ -33,6 +34,7 @@ public sealed class Sequence : Tween
     {
         base.ResetForReuse();
         _children.Clear();
+        _count = 0;
         Array.Clear(_slots);
         _lastPosition = 0;
         _intervalEnd = 0;
@@ -91,6 +93,7 @@ public sealed class Sequence : Tween
 
         _slots[_children.Count] = new Slot { Child = tween, Start = tween.Position, State = Progress.Waiting };
         _children.Add(tween);
+        _count = _children.Count;
         _lastPosition = tween.Position;
         Relayout();
         return this;
@@ -267,14 +270,14 @@ public sealed class Sequence : Tween
         _currentTime = s;
         if (forward)
         {
-            for (var i = 0; i < _children.Count && IsActive; i++)
+            for (var i = 0; i < _count && IsActive; i++)
             {
                 DriveChild(i, s, forward, fire);
             }
         }
         else
         {
-            for (var i = _children.Count - 1; i >= 0 && IsActive; i--)
+            for (var i = _count - 1; i >= 0 && IsActive; i--)
             {
                 DriveChild(i, s, forward, fire);
             }

@@ -126,6 +126,7 @@ public class Tween
         _h.TargetTransform = null;
         _targetObject = null;
         _targetComponent = null;
+        _h.OtherTarget = false;
         Id = null;
         Target = null;
         Delay = 0f;
@@ -242,6 +243,7 @@ public class Tween
         _h.TargetTransform = target as Transform;
         _targetObject = target as SceneObject;
         _targetComponent = target as Component;
+        _h.OtherTarget = _targetObject is not null || _targetComponent is not null;
         return this;
     }
 
@@ -446,8 +448,12 @@ public class Tween
     /// <summary>True when the tween's target is a destroyed object, so it must not write any more.</summary>
     internal bool TargetIsDead() => _h.TargetTransform is not null
         ? _h.TargetTransform.Destroyed
-        : (_targetObject is not null && !_targetObject.IsAlive) ||
-          (_targetComponent is not null && !Component.Alive(_targetComponent));
+        : _h.OtherTarget && OtherTargetIsDead();
+
+    // kept out of line: most tweens have a transform target or none, and never read these fields
+    private bool OtherTargetIsDead() =>
+        (_targetObject is not null && !_targetObject.IsAlive) ||
+        (_targetComponent is not null && !Component.Alive(_targetComponent));
 
     internal bool Matches(object targetOrId) =>
         ReferenceEquals(Target, targetOrId) || (Id is not null && Id.Equals(targetOrId));
@@ -896,5 +902,6 @@ public class Tween
         public TweenKind Kind;
         public bool IsActive;
         public bool Started;
+        public bool OtherTarget; // a scene object or component target, tested out of line
     }
 }
