@@ -69,6 +69,8 @@ public class Tween
     private bool _snapping;
     private Vector3 _fixedSin;
     private Vector3 _fixedCos;
+    private Quaternion _startRotation;
+    private Quaternion _endRotation;
     private SceneObject? _targetObject;
     private Component? _targetComponent;
 
@@ -81,6 +83,7 @@ public class Tween
         _h.Loops = 1;
         _h.IsActive = true;
         _h.SteadyEpoch = -1;
+        RefreshLimits();
     }
 
     /// <summary>False for a tween whose handle is kept: it is never reused, so the handle stays its own.</summary>
@@ -109,6 +112,7 @@ public class Tween
         _h.OnUpdate = null;
         _relative = false;
         _h.Started = false;
+        RefreshLimits();
         _completing = false;
         _captureFrame = 0;
         _h.From = _h.To = _endValue = Vector3.Zero;
@@ -123,6 +127,7 @@ public class Tween
         _shakePoints = null;
         _snapping = false;
         _fixedSin = _fixedCos = Vector3.Zero;
+        _startRotation = _endRotation = default;
         _h.TargetTransform = null;
         _targetObject = null;
         _targetComponent = null;
@@ -160,6 +165,7 @@ public class Tween
             _h.InverseDuration = value > 0f ? 1.0 / value : 0.0;
             _h.LoopStart = 0; // the loop is found again from scratch
             LoopIndex = 0;
+            RefreshLimits();
         }
     }
 
@@ -167,7 +173,15 @@ public class Tween
     public float Delay { get => _h.Delay; private set => _h.Delay = value; }
 
     /// <summary>Number of loops; -1 loops forever.</summary>
-    public int Loops { get => _h.Loops; private set => _h.Loops = value; }
+    public int Loops
+    {
+        get => _h.Loops;
+        private set
+        {
+            _h.Loops = value;
+            RefreshLimits();
+        }
+    }
 
     public LoopType LoopType { get => _h.LoopType; private set => _h.LoopType = value; }
 
@@ -183,7 +197,23 @@ public class Tween
 
     internal TweenEngine? Engine { get; set; }
 
-    internal TweenKind Kind { get => _h.Kind; set => _h.Kind = value; }
+    internal TweenKind Kind
+    {
+        get => _h.Kind;
+        set
+        {
+            _h.Kind = value;
+            RefreshLimits();
+        }
+    }
+
+    // What a plain step tests, worked out when its inputs change rather than every frame.
+    private void RefreshLimits()
+    {
+        _h.EndLimit = _h.Loops < 0 ? double.NaN : ((double)_h.Duration * _h.Loops) - Epsilon; // NaN: never reached
+        _h.LoopLimit = _h.Loops < 0 ? int.MaxValue : _h.Loops;
+        _h.CanStep = _h.Started && _h.Duration > 0f && _h.Kind != TweenKind.Callback;
+    }
 
     internal double StartTime { get => _h.StartTime; set => _h.StartTime = value; }
 
@@ -488,7 +518,7 @@ public class Tween
         }
 
         EnsureStarted();
-        if (Duration <= 0f || (!IsInfinite && local >= ((double)Duration * Loops) - Epsilon))
+        if (Duration <= 0f || local >= _h.EndLimit)
         {
             return Progress.Finished;
         }
@@ -573,7 +603,7 @@ public class Tween
     private protected bool TrySteadyProgress(double t, bool turn, out float f)
     {
         f = 0f;
-        if (!_h.Started || !(_h.Duration > 0f) || Kind == TweenKind.Callback)
+        if (!_h.CanStep)
         {
             return false;
         }
@@ -581,7 +611,7 @@ public class Tween
         // Evaluate's tests and steps: past the delay, short of the end, inside the loop found last
         // time or (when allowed) the one after it.
         var local = t - Delay;
-        if (!IsInfinite && local >= ((double)Duration * Loops) - Epsilon)
+        if (local >= _h.EndLimit)
         {
             return false;
         }
@@ -603,7 +633,7 @@ public class Tween
             }
         }
 
-        if (!IsInfinite && loop >= Loops)
+        if (loop >= _h.LoopLimit)
         {
             return false;
         }
@@ -641,6 +671,7 @@ public class Tween
     private void StartUp()
     {
         _h.Started = true;
+        RefreshLimits();
 
         // A tween that waited (a delay, or a later place in a sequence) starts from the value its
         // target has when it starts, so chained moves continue from where the previous one ended.
@@ -712,6 +743,10 @@ public class Tween
             (_fixedSin.X, _fixedCos.X) = MathF.SinCos(_h.From.X * halfToRad);
             (_fixedSin.Y, _fixedCos.Y) = MathF.SinCos(_h.From.Y * halfToRad);
             (_fixedSin.Z, _fixedCos.Z) = MathF.SinCos(_h.From.Z * halfToRad);
+
+            // the ends are written at every loop turn and restart: worked out once, as RotationAt would
+            _startRotation = FromEuler(_h.From + (_h.To * 0f));
+            _endRotation = Transform.FromEuler(_relative ? _h.From + _h.To : _endValue);
             return;
         }
 
@@ -830,7 +865,12 @@ public class Tween
         // The exact target at the end, not a re-composed one with rounding in it.
         if (w == 1f)
         {
-            return Transform.FromEuler(_relative ? _h.From + _h.To : _endValue);
+            return _endRotation;
+        }
+
+        if (BitConverter.SingleToInt32Bits(w) == 0)
+        {
+            return _startRotation; // +0 only: a -0 would turn the sign of a zero angle
         }
 
         return FromEuler(_h.From + (_h.To * w));
@@ -902,6 +942,9 @@ public class Tween
         public TweenKind Kind;
         public bool IsActive;
         public bool Started;
+        public double EndLimit; // local time of the end (less the tolerance); NaN when endless
+        public int LoopLimit; // loops, or int.MaxValue when endless
+        public bool CanStep; // started, with a length, not a call: a plain step may apply
         public bool OtherTarget; // a scene object or component target, tested out of line
     }
 }
