@@ -57,6 +57,40 @@ public sealed class ShortcutTests
         Assert.Equal(0f, AngleDiff(to, tr.EulerAngles.Y), 0.01f);
     }
 
+    // The start is read again when a delayed rotation starts: its end state must come from that start.
+    [Theory]
+    [InlineData(1, LoopType.Restart, false)]
+    [InlineData(1, LoopType.Restart, true)]
+    [InlineData(2, LoopType.Yoyo, false)]
+    [InlineData(2, LoopType.Yoyo, true)]
+    public void Delayed_rotation_ends_from_the_start_it_read_when_it_started(int loops, LoopType loopType, bool relative)
+    {
+        using var t = new TestHost();
+        var tr = t.Scene.CreateObject("o").Transform;
+        tr.LocalEulerAngles = new Vector3(0, 20, 0);
+        var tween = tr.LocalRotate(new Vector3(0, 90, 0), 0.5f).SetDelay(0.2f).SetLoops(loops, loopType).SetEase(Ease.OutQuad);
+        if (relative)
+        {
+            tween.SetRelative();
+        }
+
+        t.Run(0.1);
+        tr.LocalEulerAngles = new Vector3(0, 50, 0);
+        var start = tr.LocalRotation;
+        var from = tr.LocalEulerAngles;
+        t.Run(1.5);
+        Assert.False(tween.IsActive);
+        if (loops == 2)
+        {
+            Assert.True(Quaternion.Dot(start, tr.LocalRotation) > 0.999999f, "back at the start read when it started");
+        }
+        else
+        {
+            var end = relative ? from + new Vector3(0, 90, 0) : new Vector3(0, 90, 0);
+            Assert.Equal(Quaternion.Normalize(Transform.FromEuler(end)), tr.LocalRotation);
+        }
+    }
+
     [Fact]
     public void Relative_local_rotation_turns_by_whole_turns()
     {
