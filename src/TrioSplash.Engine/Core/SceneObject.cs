@@ -45,16 +45,22 @@ public sealed class SceneObject
 
             _layer = value;
 
-            // The physics records of this object's colliders carry the layer (short rays read it for every shape).
+            // The physics records of this object's colliders carry the layer (short rays read it for every shape);
+            // an object without one leaves the rays' grid as it is.
+            var colliders = false;
             for (var i = 0; i < _components.Count; i++)
             {
                 if (_components[i] is Physics.Collider { Proxy: { } proxy })
                 {
                     proxy.Layer = value;
+                    colliders = true;
                 }
             }
 
-            Scene.Runtime.Physics.PosesChanged();
+            if (colliders)
+            {
+                Scene.Runtime.Physics.PosesChanged();
+            }
         }
     }
 

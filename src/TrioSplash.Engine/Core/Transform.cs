@@ -292,30 +292,32 @@ public sealed class Transform
     public static float ToEulerY(Quaternion q)
     {
         const float toDeg = 180f / MathF.PI;
-        var sinPitch = 2f * (q.W * q.X - q.Y * q.Z);
-        var yaw = MathF.Abs(sinPitch) >= 0.9999f
-            ? MathF.Atan2(-2f * (q.X * q.Z - q.W * q.Y), 1f - 2f * (q.Y * q.Y + q.Z * q.Z))
-            : MathF.Atan2(2f * (q.X * q.Z + q.W * q.Y), 1f - 2f * (q.X * q.X + q.Y * q.Y));
-        var degrees = yaw * toDeg;
+        var degrees = Yaw(q, SinPitch(q)) * toDeg;
         return degrees < 0 ? degrees + 360f : degrees;
     }
+
+    private static float SinPitch(Quaternion q) => 2f * (q.W * q.X - q.Y * q.Z);
+
+    // Yaw in radians; at the poles (gimbal lock) roll is folded into it.
+    private static float Yaw(Quaternion q, float sinPitch) => MathF.Abs(sinPitch) >= 0.9999f
+        ? MathF.Atan2(-2f * (q.X * q.Z - q.W * q.Y), 1f - 2f * (q.Y * q.Y + q.Z * q.Z))
+        : MathF.Atan2(2f * (q.X * q.Z + q.W * q.Y), 1f - 2f * (q.X * q.X + q.Y * q.Y));
 
     public static Vector3 ToEuler(Quaternion q)
     {
         // Inverse of CreateFromYawPitchRoll (Y, then X, then Z): pitch from the forward vector's height.
         const float toDeg = 180f / MathF.PI;
-        var sinPitch = 2f * (q.W * q.X - q.Y * q.Z);
-        float pitch, yaw, roll;
+        var sinPitch = SinPitch(q);
+        var yaw = Yaw(q, sinPitch);
+        float pitch, roll;
         if (MathF.Abs(sinPitch) >= 0.9999f)
         {
             pitch = MathF.CopySign(MathF.PI / 2f, sinPitch);
-            yaw = MathF.Atan2(-2f * (q.X * q.Z - q.W * q.Y), 1f - 2f * (q.Y * q.Y + q.Z * q.Z));
             roll = 0f;
         }
         else
         {
             pitch = MathF.Asin(sinPitch);
-            yaw = MathF.Atan2(2f * (q.X * q.Z + q.W * q.Y), 1f - 2f * (q.X * q.X + q.Y * q.Y));
             roll = MathF.Atan2(2f * (q.X * q.Y + q.W * q.Z), 1f - 2f * (q.X * q.X + q.Z * q.Z));
         }
 
