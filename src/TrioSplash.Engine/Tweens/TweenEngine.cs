@@ -236,8 +236,7 @@ public sealed class TweenEngine
                 // nothing to guard: no user code before the update callback
                 if (t.TargetIsDead())
                 {
-                    t.Deactivate(); // safe mode: never write into a destroyed object
-                    _dirty = true;
+                    Stop(t); // safe mode: never write into a destroyed object
                     continue;
                 }
 
@@ -279,8 +278,7 @@ public sealed class TweenEngine
     {
         if (s.TargetIsDead())
         {
-            s.Deactivate(); // safe mode: never write into a destroyed object
-            _dirty = true;
+            Stop(s); // safe mode: never write into a destroyed object
             return;
         }
 
@@ -294,9 +292,7 @@ public sealed class TweenEngine
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            s.Deactivate();
-            _dirty = true;
-            ReportFault(e);
+            Stop(s, e);
             return;
         }
 
@@ -312,8 +308,7 @@ public sealed class TweenEngine
     {
         if (t.TargetIsDead())
         {
-            t.Deactivate(); // safe mode: never write into a destroyed object
-            _dirty = true;
+            Stop(t); // safe mode: never write into a destroyed object
             return;
         }
 
@@ -323,9 +318,7 @@ public sealed class TweenEngine
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            t.Deactivate();
-            _dirty = true;
-            ReportFault(e);
+            Stop(t, e);
             return;
         }
 
@@ -340,8 +333,7 @@ public sealed class TweenEngine
     {
         if (t.TargetIsDead())
         {
-            t.Deactivate(); // safe mode: never write into a destroyed object
-            _dirty = true;
+            Stop(t); // safe mode: never write into a destroyed object
             return;
         }
 
@@ -357,9 +349,7 @@ public sealed class TweenEngine
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // a broken getter or setter would fail every frame: stop this tween
-            t.Deactivate();
-            _dirty = true;
-            ReportFault(e);
+            Stop(t, e);
             return;
         }
 
@@ -374,6 +364,18 @@ public sealed class TweenEngine
             t.MarkCompleted();
             _dirty = true;
             t.InvokeCompleteCallbacks();
+        }
+    }
+
+    // A tween that must not run again (its target destroyed, or a getter, setter or callback of its own threw):
+    // it stops without writing, and the list is compacted after the pass.
+    private void Stop(Tween t, Exception? fault = null)
+    {
+        t.Deactivate();
+        _dirty = true;
+        if (fault is not null)
+        {
+            ReportFault(fault);
         }
     }
 
