@@ -221,7 +221,6 @@ public class Tween
 
     internal int LoopIndex { get => _h.LoopIndex; private set => _h.LoopIndex = value; }
 
-
     internal Action? Callback { get; set; }
 
     // Place of a nested tween on its sequence's timeline, and how far the sequence has driven it.
@@ -229,10 +228,10 @@ public class Tween
 
     internal bool IsInfinite => Loops < 0;
 
-    /// <summary>Delay plus every loop; for a tween inside a sequence, endless loops count once.</summary>
     /// <summary>The engine epoch in which this frame's easing was worked out ahead; any change to a tween ends the epoch.</summary>
     internal long SteadyEpoch { get => _h.SteadyEpoch; set => _h.SteadyEpoch = value; }
 
+    /// <summary>Delay plus every loop; for a tween inside a sequence, endless loops count once.</summary>
     internal double NestedLength => Delay + ((double)Duration * Math.Max(1, Loops));
 
     public Tween SetEase(Ease ease, float overshoot = Easing.DefaultOvershoot)
