@@ -19,6 +19,16 @@ public sealed class SameFrameChangeTests
     private static Tween Linear(TestHost t, Box box, float to, float duration) =>
         t.Runtime.Tweens.To(() => box.Value, v => box.Value = v, to, duration).SetEase(Ease.Linear);
 
+    // A tween ahead in the list whose update callback acts once, in the given frame.
+    private static Tween ActsAt(TestHost t, int frame, Action act) =>
+        Linear(t, new Box(), 1f, 10f).OnUpdate(() =>
+        {
+            if (t.Runtime.Clock.FrameCount == frame)
+            {
+                act();
+            }
+        });
+
     private static void Change(Tween tween, string change)
     {
         switch (change)
@@ -48,15 +58,9 @@ public sealed class SameFrameChangeTests
     public void A_callback_changing_a_later_tween_takes_effect_in_the_same_frame(string change, float expected)
     {
         using var t = new TestHost();
-        Box a = new(), b = new();
+        Box b = new();
         Tween? later = null;
-        Linear(t, a, 1f, 10f).OnUpdate(() =>
-        {
-            if (t.Runtime.Clock.FrameCount == Frame)
-            {
-                Change(later!, change);
-            }
-        });
+        ActsAt(t, Frame, () => Change(later!, change));
         later = Linear(t, b, 10f, 1f);
 
         t.RunFrames(Frame);
@@ -120,15 +124,9 @@ public sealed class SameFrameChangeTests
     public void A_sequence_changed_by_an_earlier_callback_takes_the_change_in_the_same_frame(string change, float expected)
     {
         using var t = new TestHost();
-        Box a = new(), b = new();
+        Box b = new();
         Sequence? seq = null;
-        Linear(t, a, 1f, 10f).OnUpdate(() =>
-        {
-            if (t.Runtime.Clock.FrameCount == Frame)
-            {
-                Change(seq!, change);
-            }
-        });
+        ActsAt(t, Frame, () => Change(seq!, change));
         seq = t.Runtime.Tweens.Sequence();
         seq.Append(Linear(t, b, 10f, 1f)).SetLoops(-1);
 
@@ -140,15 +138,9 @@ public sealed class SameFrameChangeTests
     public void A_sequence_restarted_by_an_earlier_callback_starts_over_in_the_same_frame()
     {
         using var t = new TestHost();
-        Box a = new(), b = new();
+        Box b = new();
         Sequence? seq = null;
-        Linear(t, a, 1f, 10f).OnUpdate(() =>
-        {
-            if (t.Runtime.Clock.FrameCount == Frame)
-            {
-                seq!.Restart();
-            }
-        });
+        ActsAt(t, Frame, () => seq!.Restart());
         seq = t.Runtime.Tweens.Sequence();
         seq.Append(Linear(t, b, 10f, 1f)).SetLoops(-1);
 
